@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Lanehold.SchemaGen;
+
+namespace Schema.Tests;
+
+public class GeneratorTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Committed_generated_files_are_up_to_date(int target)
+    {
+        var (folder, options) = Generator.Targets[target];
+        string dir = Path.Combine(Repo.Root, folder);
+        var result = Generator.GenerateFromDirectory(dir, options);
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var (stale, orphans) = Generator.Compare(dir, result);
+        Assert.True(stale.Count + orphans.Count == 0,
+            $"stale in {folder}: {string.Join(", ", stale.Concat(orphans))}; run: dotnet run --project tools/SchemaGen");
+    }
+
+    [Fact]
+    public void The_registry_lists_157_types_in_case_insensitive_order()
+    {
+        var keys = File.ReadAllLines(Path.Combine(Repo.Root, "src", "Schema", "messages", "registry.keys"));
+        Assert.Equal(157, keys.Length);
+        Assert.Equal(keys.Order(StringComparer.OrdinalIgnoreCase), keys);
+        Assert.Equal(["lib_id::LibID", "save_data::SaveData"], new[] { keys[77], keys[150] });
+    }
+
+    private const string Keys = "a::E\na::M\na::M::Inner\n";
+
+    private static GenerationResult Gen(string text, string keys = Keys, string name = "a.schema") =>
+        Generator.Generate([(name, text)], keys);
+
+    public static TheoryData<string, int, string> BadSchemas => new()
+    {
+        { "message M\nend\n", 1, "namespace" },
+        { "namespace a\nmessage M\n  1 x int32\n", 2, "not closed" },
+        { "namespace a\nmessage M\n  1 x int32\n  1 y int32\nend\n", 4, "already used" },
+        { "namespace a\nmessage M\n  1 x int32\n  2 x int32\nend\n", 4, "already used" },
+        { "namespace a\nmessage M\n  1 x Nope\nend\n", 3, "unknown type 'Nope'" },
+        { "namespace a\nmessage M\n  1 x int32 = 1.5\nend\n", 3, "not an int32" },
+        { "namespace a\nmessage M\n  1 x E = C\nend\nenum E\n  A = 0\nend\n", 3, "not a value of E" },
+        { "namespace a\nmessage M\n  1 x string = hi\nend\n", 3, "cannot have a default" },
+        { "namespace a\nmessage M\n  1 x repeated bool\nend\n", 3, "not supported" },
+        { "namespace a\nmessage M\n  0 x int32\nend\n", 3, "outside 1.." },
+        { "namespace a\nmessage M\n  7 x int32\n  retired 7\nend\n", 3, "retired" },
+        { "namespace a\nmessage M\n  1 M int32\nend\n", 3, "name of its message" },
+        { "namespace a\nmessage M\n  1 extensionObject int32\nend\n", 3, "clashes" },
+        { "namespace a\nmessage M\n  1 x int32\n  2 _x int32\nend\n", 4, "clashes" },
+        { "namespace a\nmessage Q\nend\n", 2, "not listed in registry.keys" },
+        { "namespace a\nmessage Other.Inner\nend\n", 2, "outer type" },
+        { "namespace a\nenum E\n  A = 0\n  A = 1\nend\n", 4, "declared twice" },
+        { "namespace a\nmessage M\n  one x int32\nend\n", 3, "expected a field number" },
+        { "namespace a\nmessage M\nend\nmessage M\nend\n", 4, "declared twice" },
+        { "namespace b\nmessage M\nend\n", 1, "belongs in a file named b.schema" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSchemas))]
+    public void Errors_name_the_file_and_line_and_produce_nothing(string text, int line, string message)
+    {
+        var result = Gen(text);
+        Assert.False(result.Succeeded);
+        Assert.Empty(result.Files);
+        Assert.Contains(result.Errors, e => e.File == "a.schema" && e.Line == line && e.Message.Contains(message, StringComparison.Ordinal));
+        Assert.StartsWith($"a.schema:{line}: error: ", result.Errors.First(e => e.Line == line).ToString());
+    }
+
+    [Fact]
+    public void One_broken_file_stops_the_whole_set()
+    {
+        var result = Generator.Generate(
+            [("a.schema", "namespace a\nmessage M\n  1 x int32\nend\n"), ("b.schema", "namespace b\nmessage N\n  1 y a.Missing\nend\n")],
+            "a::M\nb::N\n");
+        Assert.Empty(result.Files);
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(("b.schema", 3), (error.File, error.Line));
+    }
+
+    [Fact]
+    public void Names_resolve_locally_then_by_namespace_and_keywords_are_escaped()
+    {
+        var result = Generator.Generate(
+            [
+                ("a.schema", "namespace a\nmessage M\n  1 event M.Inner\n  2 other b.c.T\n  3 e E = B\nend\nmessage M.Inner\nend\nenum E\n  A = 0\n  B = 5\nend\n"),
+                ("b.c.schema", "namespace b.c\nmessage T\n  1 class float = 0.25\nend\n"),
+            ],
+            Keys + "b::c::T\n");
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        string a = result.Files.Single(f => f.Name == "a.g.cs").Text;
+        Assert.Contains("public global::a.M.Inner? @event", a);
+        Assert.Contains("public global::b.c.T? other", a);
+        Assert.Contains("_e = global::a.E.B;", a);
+        Assert.Contains("(int)value is 0 or 5", a); // a set with a gap is tested number by number
+        Assert.Contains("_class = 0.25f;", result.Files.Single(f => f.Name == "b.c.g.cs").Text);
+        Assert.Contains(result.Files, f => f.Name == "ProtoSerializer.g.cs");
+    }
+
+    [Fact]
+    public void Only_files_ending_in_schema_are_read_and_the_command_line_writes_nothing_on_error()
+    {
+        var dir = Directory.CreateTempSubdirectory("schemagen-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "registry.keys"), Keys);
+            File.WriteAllText(Path.Combine(dir, "a.schema"), "namespace a\nmessage M\n  1 x int32\nend\n");
+            File.WriteAllText(Path.Combine(dir, "a.schema.draft"), "this is not a schema");
+
+            var (code, output) = RunCli("--dir", dir, "--check");
+            Assert.Equal(1, code);
+            Assert.Contains("stale", output);
+
+            (code, output) = RunCli("--dir", dir);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(Path.Combine(dir, "a.g.cs")));
+            Assert.Equal(0, RunCli("--dir", dir, "--check").Code);
+
+            File.WriteAllText(Path.Combine(dir, "a.schema"), "namespace a\nmessage M\n  1 x int32\n  2 y bogus\nend\n");
+            string before = File.ReadAllText(Path.Combine(dir, "a.g.cs"));
+            (code, output) = RunCli("--dir", dir);
+            Assert.Equal(1, code);
+            Assert.Contains("a.schema:4: error: unknown type 'bogus'", output);
+            Assert.Equal(before, File.ReadAllText(Path.Combine(dir, "a.g.cs")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int Code, string Output) RunCli(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SchemaGen.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr);
+    }
+}
