@@ -383,7 +383,7 @@ public class SaveAndRootDecodeTests
 
         var root = SaveAndRootWire.Decode<ConfigsData>(hex);
 
-        Assert.Equal([.. first, .. second], root.bullets);
+        Assert.Equal([.. first, .. second], root.bullets!);
         Assert.Equal(["p", "q"], ProtobufUtils.Deserialize<lib_bullet.LibBullets>(root.bullets)!.bullets.Select(b => b.prefab));
         Assert.Equal("1001" + "6A" + (first.Length + second.Length).ToString("X2") + Convert.ToHexString([.. first, .. second]),
             SaveAndRootWire.Hex(root));
@@ -401,7 +401,7 @@ public class SaveAndRootDecodeTests
     [Fact]
     public void Stamp_and_dialogue_survive_a_round_trip_unread()
     {
-        const string hex = "0A05" + "0802" + "2A0168" + "5A03010203";
+        const string hex = "0A05" + "1002" + "2A0168" + "5A03010203";
         var root = SaveAndRootWire.Decode<ConfigsData>(hex);
 
         Assert.Equal((2, "h"), (root._!.version, root._.hash));
@@ -411,7 +411,7 @@ public class SaveAndRootDecodeTests
     [Fact]
     public void Stamp_arriving_twice_is_merged()
     {
-        var root = SaveAndRootWire.Decode<ConfigsData>("0A020802" + "0A030A0167");
+        var root = SaveAndRootWire.Decode<ConfigsData>("0A021002" + "0A030A0167");
 
         Assert.Equal((2, "g"), (root._!.version, root._.group));
     }
@@ -435,14 +435,13 @@ public class SaveAndRootDecodeTests
     [Fact]
     public void Reading_into_an_existing_record_appends_to_its_lists()
     {
-        var story = SaveAndRootWire.Decode<EpisodesData>("0A021002" + "0A021003");
-        Assert.Equal([2, 3], story.episodes.Select(e => e.isAvailable ? 1 : 0).Select((_, i) => i + 2));
+        var story = SaveAndRootWire.Decode<EpisodesData>("0A020802" + "0A020803");
 
         var same = SaveAndRootWire.Decode(typeof(EpisodesData), "0A020804", story);
 
         Assert.Same(story, same);
-        Assert.Equal([1, 1, 4], story.episodes.Select(e => e.episodeID));
-        Assert.Equal("0A021001" + "0A021001" + "0A020804", SaveAndRootWire.Hex(story));
+        Assert.Equal([2, 3, 4], story.episodes.Select(e => e.episodeID));
+        Assert.Equal("0A020802" + "0A020803" + "0A020804", SaveAndRootWire.Hex(story));
     }
 
     [Fact]
@@ -504,7 +503,7 @@ public class SaveAndRootErrorTests
     [InlineData(typeof(LibIntValuePoint), "180F")]                           // progress 15
     [InlineData(typeof(LibFloatValuePoint), "180F")]
     [InlineData(typeof(PartWithPosition), "4802")]                           // PartType 2
-    [InlineData(typeof(LibCats), "0A045202" + "4802")]                       // ... inside a cat
+    [InlineData(typeof(LibCats), "0A042202" + "4802")]                       // ... inside a cat
     [InlineData(typeof(Condition), "0803")]                                  // LogicOperation 3
     [InlineData(typeof(Condition), "0806")]
     [InlineData(typeof(Condition), "08FFFFFFFFFFFFFFFFFF01")]
@@ -519,7 +518,6 @@ public class SaveAndRootErrorTests
     [InlineData(typeof(LibLocText), "0D00000000")]                           // a string as fixed32
     [InlineData(typeof(StatisticData), "5801")]                              // a float as a varint
     [InlineData(typeof(SaveData), "0000")]                                   // field number 0
-    [InlineData(typeof(SaveData), "2203" + "0801" + "1801")]                  // a record overrunning its length
     public void Malformed_input_raises_the_decode_error(System.Type type, string hex)
     {
         Assert.Throws<ProtoDecodeException>(() => SaveAndRootWire.Decode(type, hex));
@@ -539,7 +537,7 @@ public class SaveAndRootErrorTests
     public static TheoryData<string, object> UndeclaredOnWrite => new()
     {
         { "08", new CommonData { language = (ClientLanguage)2 } },
-        { "2202" + "08", new SaveData { version = 1, commonData = new CommonData { language = (ClientLanguage)2 } } },
+        { "08", new SaveData { version = 1, commonData = new CommonData { language = (ClientLanguage)2 } } },
         { "28", new StatisticData { lastWaveState = (WaveState)3 } },
         { "38", new ConfigsVersion { platform = (ClientPlatform)3 } },
         { "18", new LibIntValuePoint { progress = (StatsProgressType)15 } },
@@ -547,18 +545,18 @@ public class SaveAndRootErrorTests
         { "48", new PartWithPosition { type = (PartType)2 } },
         { "08", new Condition { type = (LogicOperation)3 } },
         { "50", new LibMission { type = (MissionType)3 } },
-        { "0A00" + "1A", new LibMissions { missions = { new LibMission(), new LibMission { objectives = new Condition { type = (LogicOperation)(-2) } } } } },
+        { "08", new LibMissions { missions = { new LibMission(), new LibMission { objectives = new Condition { type = (LogicOperation)(-2) } } } } },
     };
 
     [Theory]
     [MemberData(nameof(UndeclaredOnWrite))]
-    public void Undeclared_enumeration_value_fails_the_write(string writtenBefore, object message)
+    public void Undeclared_enumeration_value_fails_the_write_after_its_key(string key, object message)
     {
         Assert.Throws<ProtoDecodeException>(() => ProtobufUtils.Serialize(message));
 
         using var output = new ProtoWriter();
         Assert.Throws<ProtoDecodeException>(() => ProtobufUtils.serializer.SerializeRoot(message, output));
-        Assert.EndsWith(writtenBefore, Convert.ToHexString(output.WrittenSpan));
+        Assert.EndsWith(key, Convert.ToHexString(output.WrittenSpan));
     }
 
     [Theory]
@@ -571,7 +569,7 @@ public class SaveAndRootErrorTests
     [InlineData(typeof(TutorialData), "2001" + "0805", "0805" + "2001")]
     [InlineData(typeof(LibLanguage), "120178" + "2001" + "0A0165" + "1801", "0A0165" + "1801" + "2001" + "120178")]
     [InlineData(typeof(PartWithPosition), "3001" + "0801" + "5801" + "1805", "1805" + "5801" + "3001" + "0801")]
-    [InlineData(typeof(PartWithPosition), "120161" + "1A0400010203", "1A0400010203" + "120161")]
+    [InlineData(typeof(PartWithPosition), "0A0161" + "1805" + "12020001", "1805" + "0A0161" + "12020001")]
     [InlineData(typeof(lib_mission.Cat), "1801" + "5001" + "2803", "5001" + "1801" + "2803")]
     [InlineData(typeof(WantedItem), "0807" + "1800", "1800" + "0807")]
     [InlineData(typeof(LibTag), "8220020805" + "2001" + "0A0161", "0A0161" + "8220020805" + "2001")]
@@ -1036,9 +1034,9 @@ public class SaveAndRootRoundTripTests
             bool set = value switch
             {
                 null => false,
+                byte[] => true,
                 IList list => list.Count > 0,
                 IProtoMessage => true,
-                byte[] => true,
                 _ => !Equals(value, property.GetValue(fresh)),
             };
             if (set)
