@@ -10,7 +10,7 @@ require_dotnet() {
 # Installs Debian's virtual X server and the X and GL libraries raylib loads,
 # when they are missing and we may install (root). Without a display nothing else can open a window.
 ensure_display_packages() {
-  local want="xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2"
+  local want="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxcursor1 libxi6 libxinerama1 libxrandr2"
   local missing=""
   for p in $want; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"

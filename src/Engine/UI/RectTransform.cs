@@ -258,14 +258,18 @@ public sealed class RectTransform : Component, ITweenTarget
 
     public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenToLocal(screenPoint, out var l) && Rect.Contains(l);
 
-    /// <summary>A world point seen by a camera (the canvas's world camera, else the main one), in canvas units.</summary>
-    public static Vector2 WorldToCanvas(World world, Vector3 worldPoint, Render.SceneCamera? camera = null)
+    /// <summary>A world point as this element's canvas shows it: seen by the canvas's world camera (else the main
+    /// camera), in canvas units. Without any camera the world point is taken as screen pixels.</summary>
+    public Vector2 WorldToCanvas(Vector3 worldPoint)
     {
-        var ui = UiSystem.Of(world);
-        camera ??= world.FindComponent<Render.SceneCamera>();
+        var camera = RootCanvas?.WorldCamera;
+        if (!camera.Exists()) camera = World.MainCamera;
         var screen = camera is null ? new Vector2(worldPoint.X, worldPoint.Y) : camera.WorldToScreen(worldPoint);
-        return ui.ScreenToCanvas(screen);
+        return UiSystem.Of(World).ScreenToCanvas(screen);
     }
+
+    /// <summary>A world point in this element's local space (to place a marker over a world object).</summary>
+    public bool WorldToLocal(Vector3 worldPoint, out Vector2 local) => CanvasToLocal(WorldToCanvas(worldPoint), out local);
 
     // ---- tweens ----------------------------------------------------------------------------------------------
 

@@ -76,6 +76,27 @@ public class RectTransformTests
         Assert.False(rt.ContainsScreenPoint(new Vector2(680, 950)));   // on the bar
     }
 
+    [Fact]
+    public void World_points_reach_the_canvas_through_its_camera()
+    {
+        using var s = new UiScene();
+        var main = s.World.CreateObject("Main").AddComponent<Render.SceneCamera>();
+        main.HalfHeight = 10f;                       // 20 units over 1920 pixels: 96 a unit
+        var marker = UiBuild.Rect(s.Root, "Marker", Vector2.Zero, new Vector2(10, 10), Vector2.Zero, Vector2.Zero);
+
+        Assert.Equal(new Vector2(540, 960), marker.WorldToCanvas(Vector3.Zero));
+        Assert.True(marker.WorldToLocal(new Vector3(5, 10, 0), out var local));
+        Assert.Equal(new Vector2(1020, 1920), local);
+
+        // The canvas's own world camera wins over the main one.
+        var other = s.World.CreateObject("Other").AddComponent<Render.SceneCamera>();
+        other.IsMain = false;
+        other.HalfHeight = 10f;
+        other.Object.LocalPosition = new Vector3(10, 0, 0);
+        s.Canvas.WorldCamera = other;
+        Assert.Equal(new Vector2(540, 960), marker.WorldToCanvas(new Vector3(10, 0, 0)));
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1f, 0f, 0f)]
     [InlineData(540, 960, 0.5f, 0f, 0f)]

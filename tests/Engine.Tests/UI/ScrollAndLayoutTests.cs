@@ -61,6 +61,39 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
+    public void Entries_copied_from_a_template_keep_their_rectangles_and_wiring()
+    {
+        using var s = new UiScene();
+        s.World.Templates.Define("prefabs/ui", "Entry", root =>
+        {
+            var rt = root.AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(300, 80);
+            rt.Pivot = new Vector2(0, 1);
+            var img = root.AddComponent<Image>();
+            root.AddComponent<Button>().TargetGraphic = img;
+            UiBuild.Caption(root, "entry");
+        });
+        var content = UiBuild.Rect(s.Root, "Content", Vector2.Zero, new Vector2(300, 10), new Vector2(0, 1), new Vector2(0, 1));
+        content.Object.AddComponent<VerticalLayout>().FitContent = true;
+        var template = s.World.Templates.Find("prefabs/ui", "Entry")!;
+        var clicked = new List<int>();
+        var copies = Enumerable.Range(0, 3).Select(i =>
+        {
+            var o = s.World.CreateInstance(template, content.Object);
+            o.GetComponent<Button>()!.Clicked += () => clicked.Add(i);
+            return o;
+        }).ToList();
+        s.Host.Step();
+
+        var b = copies[1].GetComponent<Button>()!;
+        Assert.Same(copies[1].GetComponent<Image>(), b.TargetGraphic);     // the copy's own picture, not the template's
+        Assert.Equal(new Vector2(300, 80), copies[1].GetComponent<RectTransform>()!.Size);
+        Assert.Equal(240f, content.Size.Y);
+        s.Tap(150, 1920 - 80 - 40);                                         // the middle of the second entry
+        Assert.Equal(new[] { 1 }, clicked);
+    }
+
+    [Fact]
     public void Grid_and_horizontal_layouts()
     {
         using var s = new UiScene();

@@ -1,0 +1,188 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Lanehold.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Lanehold.Engine.Raylib;
+
+/// <summary>
+/// The game's typeface in its four styles, rasterised once at a large size for every Latin and Cyrillic
+/// letter the texts use, and drawn scaled (with mipmaps, so small text stays smooth).
+/// </summary>
+public sealed class FontFaces : IDisposable, ITextMeasurer
+{
+    public const int AtlasPixelSize = 64;
+    /// <summary>Distance between baselines, as a share of the text size.</summary>
+    public const float LineSpacing = 1.2f;
+
+    public static readonly string[] FaceFiles =
+    [
+        "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf",
+    ];
+
+    private readonly Face[] faces;
+
+    private FontFaces(Face[] faces) => this.faces = faces;
+
+    /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, and the punctuation and signs the texts use.</summary>
+    public static int[] CodePoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);
+        // Cyrillic without its combining marks (U+0483..U+0489 are drawn over other letters, never alone)
+        Range(0x400, 0x482);
+        Range(0x48A, 0x4FF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        list.AddRange([0x20AC, 0x20BD, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2606, 0x2713, 0x2715, 0xFFFD]);
+        return list.ToArray();
+    }
+
+    /// <summary>The folder of the font files beside the running program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Needs an open window (the glyphs go to a texture).</summary>
+    public static FontFaces Load(string folder)
+    {
+        int[] codePoints = CodePoints();
+        var faces = new Face[FaceFiles.Length];
+        try
+        {
+            for (int i = 0; i < FaceFiles.Length; i++)
+            {
+                string path = Path.Combine(folder, FaceFiles[i]);
+                if (!File.Exists(path))
+                    throw new FileNotFoundException($"font file missing: {path}", path);
+                faces[i] = Face.Load(path, codePoints);
+            }
+        }
+        catch
+        {
+            foreach (Face? f in faces) f?.Dispose();
+            throw;
+        }
+        return new FontFaces(faces);
+    }
+
+    public Face this[bool bold, bool italic] => faces[(bold ? 1 : 0) + (italic ? 2 : 0)];
+
+    public Face Regular => faces[0];
+
+    // ---- metrics for the text layout (text units: a size-s glyph box is s tall) ------------------------------
+
+    public float Advance(int codePoint, float size, bool bold, bool italic) => this[bold, italic].Advance(codePoint, size);
+
+    public float Ascent(float size) => Regular.AscentShare * size;
+
+    public float LineHeight(float size) => LineSpacing * size;
+
+    public void Dispose()
+    {
+        foreach (Face f in faces) f.Dispose();
+    }
+
+    /// <summary>One style: the atlas texture and, per glyph, where it is and how far it advances.</summary>
+    public sealed unsafe class Face : IDisposable
+    {
+        private readonly Font font;
+        private readonly Dictionary<int, int> indexOf;
+        private readonly Rectangle[] source;   // atlas rectangle, padding included
+        private readonly Vector2[] offset;     // from the line's top-left to the quad, at the atlas size
+        private readonly Vector2[] extent;     // quad size at the atlas size
+        private readonly float[] advance;
+        private readonly int fallback;
+        private readonly HashSet<int> reportedMissing = [];
+
+        public Texture2D Texture => font.Texture;
+        public string Path { get; }
+
+        /// <summary>Share of the glyph box above the baseline (the atlas is rasterised with ascent minus descent
+        /// as its pixel size).</summary>
+        public float AscentShare { get; }
+
+        private Face(string path, Font font, float ascentShare)
+        {
+            Path = path;
+            this.font = font;
+            AscentShare = ascentShare;
+            int n = font.GlyphCount, pad = font.GlyphPadding;
+            indexOf = new Dictionary<int, int>(n);
+            source = new Rectangle[n];
+            offset = new Vector2[n];
+            extent = new Vector2[n];
+            advance = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                GlyphInfo g = font.Glyphs[i];
+                Rectangle r = font.Recs[i];
+                indexOf.TryAdd(g.Value, i);
+                source[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                offset[i] = new Vector2(g.OffsetX - pad, g.OffsetY - pad);
+                extent[i] = new Vector2(r.Width + 2 * pad, r.Height + 2 * pad);
+                advance[i] = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            }
+            fallback = indexOf.TryGetValue(0xFFFD, out int f) ? f : indexOf.GetValueOrDefault('?');
+        }
+
+        internal static Face Load(string path, int[] codePoints)
+        {
+            Font font = RL.LoadFontEx(path, AtlasPixelSize, codePoints, codePoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+                throw new InvalidDataException($"could not read the font {path}");
+            Texture2D texture = font.Texture;
+            RL.GenTextureMipmaps(ref texture);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            font.Texture = texture;
+            return new Face(path, font, ReadAscentShare(path));
+        }
+
+        // The horizontal header of a TrueType file holds the ascender and descender in font units.
+        private static float ReadAscentShare(string path)
+        {
+            const float usual = 0.8f;
+            try
+            {
+                byte[] f = File.ReadAllBytes(path);
+                int tables = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(4));
+                for (int t = 0; t < tables; t++)
+                {
+                    int rec = 12 + t * 16;
+                    if (f[rec] != 'h' || f[rec + 1] != 'h' || f[rec + 2] != 'e' || f[rec + 3] != 'a') continue;
+                    int at = (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 8));
+                    short ascender = BinaryPrimitives.ReadInt16BigEndian(f.AsSpan(at + 4));
+                    short descender = BinaryPrimitives.ReadInt16BigEndian(f.AsSpan(at + 6));
+                    return ascender - descender > 0 ? ascender / (float)(ascender - descender) : usual;
+                }
+            }
+            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+            }
+            return usual;
+        }
+
+        /// <summary>Whether the face has its own glyph for the code point (else the replacement mark is drawn).</summary>
+        public bool Has(int codePoint) => indexOf.ContainsKey(codePoint);
+
+        /// <summary>Glyph index, or the replacement mark's for a letter the face lacks (reported once).</summary>
+        public int IndexOf(int codePoint, Action<string>? reportMissing = null)
+        {
+            if (indexOf.TryGetValue(codePoint, out int i)) return i;
+            if (reportMissing != null && reportedMissing.Add(codePoint))
+                reportMissing($"no glyph for U+{codePoint:X4} in {System.IO.Path.GetFileName(Path)}; drawing a replacement mark");
+            return fallback;
+        }
+
+        public float Advance(int codePoint, float size) => advance[IndexOf(codePoint)] * size / AtlasPixelSize;
+
+        public float AdvanceOfIndex(int index, float size) => advance[index] * size / AtlasPixelSize;
+
+        public Rectangle Source(int index) => source[index];
+        public Vector2 Offset(int index) => offset[index];
+        public Vector2 Extent(int index) => extent[index];
+
+        public void Dispose() => RL.UnloadFont(font);
+    }
+}

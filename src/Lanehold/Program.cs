@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Reflection;
+using Lanehold.App;
+using Lanehold.Engine.Raylib;
+
+return Launcher.Run(args);
+
+namespace Lanehold.App
+{
+    public static class Launcher
+    {
+        public static int Run(string[] args)
+        {
+            LaunchOptions options;
+            try
+            {
+                options = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
+            }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine($"lanehold: {e.Message}");
+                Console.Error.WriteLine("Try 'lanehold --help' for the options.");
+                return 2;
+            }
+            if (options.ShowHelp)
+            {
+                Console.Out.Write(CommandLine.Help);
+                return 0;
+            }
+
+            FileLogSink fileLog;
+            try
+            {
+                Directory.CreateDirectory(options.DataDir);
+                fileLog = FileLogSink.Open(options.DataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"lanehold: the data folder {options.DataDir} cannot be used: {e.Message}");
+                Console.Error.WriteLine("Name a folder you can write to with --data-dir DIR.");
+                return 2;
+            }
+
+            using (fileLog)
+            {
+                var stderr = new StderrLogSink();
+                var log = new Log(stderr, fileLog);
+                var language = options.Language ?? CommandLine.SystemLanguage(CultureInfo.CurrentUICulture);
+                string version = typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
+                log.Info($"Lanehold {version}; data folder {options.DataDir}; language {language}");
+
+                int? frames = options.Frames ?? (options.Screenshot is not null ? LaunchOptions.DefaultScreenshotFrames : null);
+                DesktopHost host;
+                try
+                {
+                    host = DesktopHost.Open(new DesktopOptions
+                    {
+                        Width = options.Width,
+                        Height = options.Height,
+                        Audio = !options.NoAudio,
+                        FixedStep = frames is null ? null : 1f / 60f,
+                        LogSinks = [stderr, fileLog],
+                    });
+                }
+                catch (DisplayUnavailableException e)
+                {
+                    log.Error($"cannot open the game's window: {e.Message}");
+                    return 1;
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException)
+                {
+                    log.Error($"cannot start: {e.Message}");
+                    return 1;
+                }
+
+                using (host)
+                {
+                    try
+                    {
+                        WidgetScene.Register(host.World, language);
+                        host.World.Scenes.LoadNow(WidgetScene.Index);
+                        if (!host.Run(frames, options.Screenshot) && options.Screenshot is not null)
+                        {
+                            log.Error($"the window was closed before frame {frames}; no picture was saved");
+                            return 1;
+                        }
+                    }
+                    catch (IOException e)
+                    {
+                        log.Error($"the picture could not be saved: {e.Message}");
+                        return 1;
+                    }
+                }
+                if (options.Screenshot is not null) log.Info($"saved a picture of the window to {options.Screenshot}");
+                return 0;
+            }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Lanehold.App;
+using Lanehold.Engine.Raylib;
+
+namespace Lanehold.Desktop.Tests;
+
+[Collection(DesktopCollection.Name)]
+public class ExecutableTests
+{
+    [Theory]
+    [InlineData("--lang", "xx")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--windowed", "1x1")]
+    [InlineData("--bogus")]
+    public void A_bad_command_line_exits_with_2_and_says_why(params string[] args)
+    {
+        var r = Game.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("lanehold: ", r.Stderr);
+        Assert.Contains("--help", r.Stderr);
+    }
+
+    [Fact]
+    public void Help_needs_no_display()
+    {
+        var r = Game.Run(["--help"], env => env.Remove("DISPLAY"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot FILE", r.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_it_fails_clearly_instead_of_crashing()
+    {
+        using var data = new TempFolder();
+        var r = Game.Run(["--data-dir", data.Path, "--frames", "1", "--no-audio"], env => env.Remove("DISPLAY"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no display: DISPLAY is not set", r.Stderr);
+        Assert.Contains("no display", File.ReadAllText(data.File(FileLogSink.FileName)));
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_a_bad_value()
+    {
+        using var data = new TempFolder();
+        string file = data.File("not-a-folder");
+        File.WriteAllText(file, "x");
+        var r = Game.Run(["--data-dir", file, "--frames", "1"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("cannot be used", r.Stderr);
+        Assert.Equal("x", File.ReadAllText(file));   // nothing lost
+    }
+
+    [SkippableFact]
+    public void Frames_and_screenshot_save_a_picture_of_the_widget_scene()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        string shot = data.File("shot.png");
+        var r = Game.Run(["--frames", "30", "--screenshot", shot, "--data-dir", data.Path, "--no-audio", "--lang", "ru"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        var picture = Screenshot.Read(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        // The play button is drawn in its colour beside its caption.
+        var (px, py) = Pixels.At(picture, WidgetScene.Layout.Point(WidgetScene.Layout.PlayButton, 0.12f));
+        Assert.True(Pixels.Near(picture[px, py], WidgetScene.PlayColor), $"play button pixel {picture[px, py]}");
+        // The title is there: light letters on the dark ground.
+        var (x0, y0) = Pixels.At(picture, WidgetScene.Layout.Point(WidgetScene.Layout.Title, 0.2f) + new System.Numerics.Vector2(0, 30));
+        var (x1, y1) = Pixels.At(picture, WidgetScene.Layout.Point(WidgetScene.Layout.Title, 0.8f) - new System.Numerics.Vector2(0, 30));
+        float bright = Pixels.BrightShare(picture, x0, y0, x1, y1);
+        Assert.InRange(bright, 0.08f, 0.7f);
+        Assert.Contains("saved a picture", File.ReadAllText(data.File(FileLogSink.FileName)));
+    }
+}

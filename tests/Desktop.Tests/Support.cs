@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lanehold.Engine.Raylib;
+
+namespace Lanehold.Desktop.Tests;
+
+/// <summary>Window tests share one display and one native window library: they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DesktopCollection
+{
+    public const string Name = "Desktop";
+}
+
+internal static class Display
+{
+    /// <summary>Skips the test where no window can be opened (no X server); ./test provides a virtual one.</summary>
+    public static void Require()
+    {
+        string? problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, problem);
+    }
+}
+
+/// <summary>A temporary folder removed at the end of the test.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lanehold-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+internal sealed record RunResult(int ExitCode, string Stdout, string Stderr);
+
+/// <summary>Runs the game's executable as a player's shell would.</summary>
+internal static class Game
+{
+    public static string Executable => System.IO.Path.Combine(AppContext.BaseDirectory, "lanehold.dll");
+
+    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Executable);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        environment?.Invoke(start.Environment);
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game ran longer than {timeoutSeconds} s");
+        }
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+internal static class Pixels
+{
+    /// <summary>A canvas point (y up, 1080 x 1920) in a picture of a window of the picture's size, through the letterbox.</summary>
+    public static (int X, int Y) At(Picture picture, Vector2 canvas)
+    {
+        var fit = Engine.UI.Letterbox.Fit(new Vector2(picture.Width, picture.Height), Engine.UI.UiSystem.ReferenceSize);
+        var p = fit.InnerToOuter(new Vector2(canvas.X, 1920f - canvas.Y));
+        return ((int)p.X, (int)p.Y);
+    }
+
+    public static bool Near((byte R, byte G, byte B, byte A) pixel, Color expected, int tolerance = 12) =>
+        Math.Abs(pixel.R - expected.R * 255) <= tolerance && Math.Abs(pixel.G - expected.G * 255) <= tolerance && Math.Abs(pixel.B - expected.B * 255) <= tolerance;
+
+    public static float Luma((byte R, byte G, byte B, byte A) p) => 0.299f * p.R + 0.587f * p.G + 0.114f * p.B;
+
+    /// <summary>Share of the pixels of a window rectangle brighter than a level (text on a dark ground).</summary>
+    public static float BrightShare(Picture picture, int x0, int y0, int x1, int y1, float level = 160f)
+    {
+        int bright = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            all++;
+            if (Luma(picture[x, y]) > level) bright++;
+        }
+        return all == 0 ? 0 : bright / (float)all;
+    }
+
+    /// <summary>Mean absolute difference of two pictures over a rectangle, 0..255.</summary>
+    public static float Difference(Picture a, Picture b, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            sum += Math.Abs(Luma(a[x, y]) - Luma(b[x, y]));
+            n++;
+        }
+        return n == 0 ? 0 : (float)(sum / n);
+    }
+}
