@@ -20,6 +20,65 @@ public class GeneratorTests
     }
 
     [Fact]
+    public void The_staleness_check_covers_the_json_files_in_their_own_folder()
+    {
+        var result = Generator.GenerateFromDirectory(Path.Combine(Repo.Root, "src", "Schema", "messages"));
+        Assert.Contains(result.Files, f => f.Name == "../json/lib_tower.json.g.cs");
+        Assert.Contains(result.Files, f => f.Name == "../json/SchemaJson.g.cs");
+
+        var root = Directory.CreateTempSubdirectory("schemagen-json-").FullName;
+        try
+        {
+            string messages = Path.Combine(root, "messages");
+            Directory.CreateDirectory(messages);
+            Directory.CreateDirectory(Path.Combine(root, "json"));
+            var small = Generator.Generate([("a.schema", "namespace a\nmessage M\n  1 x int32\nend\n")], "a::M\n");
+            foreach (var file in small.Files)
+                File.WriteAllText(Path.Combine(messages, file.Name), file.Text);
+            Assert.Equal((0, 0), (Generator.Compare(messages, small).Stale.Count, Generator.Compare(messages, small).Orphans.Count));
+
+            File.AppendAllText(Path.Combine(root, "json", "a.json.g.cs"), "// edited by hand\n");
+            File.WriteAllText(Path.Combine(root, "json", "b.json.g.cs"), CSharpEmitter.Marker + " from b.schema\n");
+            File.WriteAllText(Path.Combine(root, "json", "Helpers.g.cs"), "// not ours\n");
+            var (stale, orphans) = Generator.Compare(messages, small);
+            Assert.Equal(["../json/a.json.g.cs"], stale);
+            Assert.Equal(["../json/b.json.g.cs"], orphans);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_proto_rendering_says_in_proto3_what_the_schema_says()
+    {
+        var result = Generator.Generate(
+            [
+                ("a.schema", "namespace a\nmessage M\n  1 _ b.c.T\n  2 n int32 = 5\n  3 l repeated float\n  4 e E = Y\n  5 z int32 = 0\n  retired 7 6\nend\n" +
+                    "enum E\n  X = 1\n  Y = 2\nend\nenum F\n  Y = 0\nend\nenum M.Inner\n  ZERO = 0\nend\n"),
+                ("b.c.schema", "namespace b.c\nmessage T\nend\n"),
+            ],
+            "a::E\na::F\na::M\na::M::Inner\nb::c::T\n");
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        var files = ProtoEmitter.Emit(result.Schema!, "Gpb").ToDictionary(f => f.Name, f => f.Text);
+        string a = files["a.proto"];
+        Assert.Contains("package a;", a);
+        Assert.Contains("option csharp_namespace = \"Gpb.a\";", a);
+        Assert.Contains("import \"b.c.proto\";", a);
+        Assert.Contains(".b.c.T field1 = 1 [json_name = \"_\"];", a);   // "_" gives Google's C# no property name
+        Assert.Contains("optional int32 n = 2;", a);                     // a written 0 must survive
+        Assert.Contains("repeated float l = 3 [packed = false];", a);    // our writer never packs
+        Assert.Contains("optional .a.E e = 4;", a);
+        Assert.Contains("    int32 z = 5;", a);                           // a zero default needs no presence
+        Assert.Contains("reserved 6, 7;", a);
+        Assert.Contains("E_PROTO3_ZERO_PLACEHOLDER = 0;", a);             // proto3 wants a 0 first
+        Assert.Contains("F_Y = 0;", a);                                   // proto scopes Y beside both enums
+        Assert.Matches(@"message M \{[^}]*enum Inner \{\s*ZERO = 0;", a);
+        Assert.Contains("package b.c;", files["b.c.proto"]);
+    }
+
+    [Fact]
     public void The_registry_lists_157_types_in_case_insensitive_order()
     {
         var keys = File.ReadAllLines(Path.Combine(Repo.Root, "src", "Schema", "messages", "registry.keys"));

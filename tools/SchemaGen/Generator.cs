@@ -37,6 +37,9 @@ public static class Generator
         foreach (var file in files)
             output.Add(new GeneratedFile(CSharpEmitter.OutputName(file), CSharpEmitter.EmitFile(file, options)));
         output.Add(new GeneratedFile(options.RegistryFileName, CSharpEmitter.EmitRegistry(set, options)));
+        foreach (var file in files)
+            output.Add(new GeneratedFile(JsonEmitter.OutputName(file, options), JsonEmitter.EmitFile(file, options)));
+        output.Add(new GeneratedFile(JsonEmitter.EntryFileName(options), JsonEmitter.EmitEntry(set, options)));
         return new GenerationResult(output, [], set);
     }
 
@@ -53,7 +56,10 @@ public static class Generator
         return Generate(schemas, File.ReadAllText(keysPath), options);
     }
 
-    /// <summary>Generated files in <paramref name="messagesDir"/> that differ from <paramref name="result"/>, and generated files no schema makes any more.</summary>
+    /// <summary>
+    /// Generated files that differ from <paramref name="result"/>, and generated files no schema makes any more, in
+    /// every folder the result writes to; names are relative to <paramref name="messagesDir"/> (as in the result).
+    /// </summary>
     public static (List<string> Stale, List<string> Orphans) Compare(string messagesDir, GenerationResult result)
     {
         var stale = new List<string>();
@@ -63,11 +69,16 @@ public static class Generator
             if (!File.Exists(path) || Normalize(File.ReadAllText(path)) != file.Text)
                 stale.Add(file.Name);
         }
-        var expected = result.Files.Select(f => f.Name).ToHashSet();
-        var orphans = Directory.EnumerateFiles(messagesDir, "*.g.cs")
-            .Select(Path.GetFileName)
+        var expected = result.Files.Select(f => Path.GetFullPath(Path.Combine(messagesDir, f.Name))).ToHashSet();
+        var orphans = expected
+            .Select(Path.GetDirectoryName)
             .OfType<string>()
-            .Where(n => !expected.Contains(n) && IsGenerated(Path.Combine(messagesDir, n)))
+            .Distinct()
+            .Where(Directory.Exists)
+            .SelectMany(dir => Directory.EnumerateFiles(dir, "*.g.cs"))
+            .Select(Path.GetFullPath)
+            .Where(path => !expected.Contains(path) && IsGenerated(path))
+            .Select(path => Path.GetRelativePath(messagesDir, path).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
         return (stale, orphans);
@@ -85,8 +96,24 @@ public static class Generator
     public static IReadOnlyList<(string Folder, EmitOptions Options)> Targets { get; } =
     [
         (Path.Combine("src", "Schema", "messages"), EmitOptions.Default),
-        (Path.Combine("tests", "Schema.Tests", "Fixture"), new EmitOptions("Lanehold.Schema.Tests", "FixtureSerializer")),
+        (Path.Combine("tests", "Schema.Tests", "Fixture"), new EmitOptions("Lanehold.Schema.Tests", "FixtureSerializer", "FixtureJson", ".")),
     ];
+
+    /// <summary>The options of the known target at <paramref name="folder"/>, or the defaults with everything written into that folder.</summary>
+    public static EmitOptions OptionsFor(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        string? root = FindRepoRoot(full);
+        if (root is not null)
+        {
+            foreach (var (target, options) in Targets)
+            {
+                if (string.Equals(Path.GetFullPath(Path.Combine(root, target)).TrimEnd(Path.DirectorySeparatorChar), full.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+                    return options;
+            }
+        }
+        return EmitOptions.Default with { JsonFolder = "." };
+    }
 
     /// <summary>The repository root: the nearest folder at or above <paramref name="start"/> holding Lanehold.slnx.</summary>
     public static string? FindRepoRoot(string start)

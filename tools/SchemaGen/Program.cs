@@ -1,8 +1,10 @@
 using Lanehold.SchemaGen;
 
-// dotnet run --project tools/SchemaGen [-- --check] [-- --dir <folder>]
+// dotnet run --project tools/SchemaGen [-- --check] [-- --dir <folder>] [-- --proto <outdir>]
 bool check = false;
 string? dir = null;
+string? protoDir = null;
+string? protoNamespace = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -13,13 +15,26 @@ for (int i = 0; i < args.Length; i++)
         case "--dir" when i + 1 < args.Length:
             dir = args[++i];
             break;
+        case "--proto" when i + 1 < args.Length:
+            protoDir = args[++i];
+            break;
+        case "--proto-csharp-namespace" when i + 1 < args.Length:
+            protoNamespace = args[++i];
+            break;
         case "-h" or "--help":
             Console.WriteLine("""
-                SchemaGen: turns src/Schema/messages/*.schema into the .g.cs files beside them and ProtoSerializer.g.cs
-                (and the test fixture schema in tests/Schema.Tests/Fixture).
+                SchemaGen: turns src/Schema/messages/*.schema into the .g.cs files beside them and ProtoSerializer.g.cs,
+                and the JSON readers and writers into src/Schema/json (and the test fixture schema in
+                tests/Schema.Tests/Fixture, JSON included).
                   dotnet run --project tools/SchemaGen               regenerate
                   dotnet run --project tools/SchemaGen -- --check    list stale generated files, exit 1 if any
-                  --dir <folder>                                     only this schema folder (registry class ProtoSerializer)
+                  --dir <folder>                                     only this schema folder (a folder other than the two
+                                                                     above gets registry class ProtoSerializer and its
+                                                                     JSON files beside the schema)
+                  --proto <outdir>                                   write only an equivalent proto3 file per schema
+                                                                     namespace into <outdir> (for comparison tools;
+                                                                     never a source of truth, never committed)
+                  --proto-csharp-namespace <prefix>                  with --proto: option csharp_namespace = "<prefix>.<namespace>"
                 """);
             return 0;
         default:
@@ -28,10 +43,16 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+if (protoNamespace is not null && protoDir is null)
+{
+    Console.Error.WriteLine("SchemaGen: --proto-csharp-namespace needs --proto <outdir>");
+    return 2;
+}
+
 var targets = new List<(string Folder, EmitOptions Options)>();
 if (dir is not null)
 {
-    targets.Add((dir, EmitOptions.Default));
+    targets.Add((dir, Generator.OptionsFor(dir)));
 }
 else
 {
@@ -41,7 +62,7 @@ else
         Console.Error.WriteLine("SchemaGen: no Lanehold.slnx in this folder or above; pass --dir <schema folder>");
         return 2;
     }
-    foreach (var (folder, options) in Generator.Targets)
+    foreach (var (folder, options) in protoDir is null ? Generator.Targets : Generator.Targets.Take(1))
     {
         string full = Path.Combine(root, folder);
         if (Directory.Exists(full))
@@ -73,6 +94,9 @@ foreach (var (folder, options) in targets)
 if (status != 0)
     return status;
 
+if (protoDir is not null)
+    return ProtoOutput.Write(results.Single().Result.Schema!, protoDir, protoNamespace);
+
 foreach (var (folder, result) in results)
 {
     var (stale, orphans) = Generator.Compare(folder, result);
@@ -88,8 +112,10 @@ foreach (var (folder, result) in results)
     }
     foreach (var file in result.Files.Where(f => stale.Contains(f.Name)))
     {
-        File.WriteAllText(Path.Combine(folder, file.Name), file.Text);
-        Console.WriteLine($"wrote {Path.Combine(folder, file.Name)}");
+        string path = Path.GetFullPath(Path.Combine(folder, file.Name));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, file.Text);
+        Console.WriteLine($"wrote {path}");
     }
     foreach (var name in orphans)
     {
@@ -105,3 +131,30 @@ if (check)
         : "SchemaGen: generated files are out of date; run: dotnet run --project tools/SchemaGen");
 }
 return status;
+
+internal static class ProtoOutput
+{
+    /// <summary>Writes the .proto files that changed (so a build that compiles them stays incremental) and removes ours that no schema makes.</summary>
+    public static int Write(SchemaSet schema, string outDir, string? csharpNamespace)
+    {
+        Directory.CreateDirectory(outDir);
+        var files = ProtoEmitter.Emit(schema, csharpNamespace);
+        int written = 0;
+        foreach (var file in files)
+        {
+            string path = Path.Combine(outDir, file.Name);
+            if (File.Exists(path) && Generator.Normalize(File.ReadAllText(path)) == file.Text)
+                continue;
+            File.WriteAllText(path, file.Text);
+            written++;
+        }
+        var expected = files.Select(f => f.Name).ToHashSet();
+        foreach (var path in Directory.EnumerateFiles(outDir, "*.proto"))
+        {
+            if (!expected.Contains(Path.GetFileName(path)) && File.ReadLines(path).FirstOrDefault()?.StartsWith(ProtoEmitter.Marker, StringComparison.Ordinal) == true)
+                File.Delete(path);
+        }
+        Console.WriteLine($"SchemaGen: {outDir}: {files.Count} .proto files, {written} updated.");
+        return 0;
+    }
+}

@@ -45,18 +45,33 @@ public ref struct ProtoReader
             return 0;
         _keyStart = p;
         uint b = At(p);
-        if (b < 0x80 && b >= 8)
+        if (b < 0x80)
         {
-            uint wt = b & 7;
-            if (wt is 0 or 2 or 5)
+            if (b >= 8 && IsReadableWireType(b))
             {
                 _position = p + 1;
-                _wireType = (WireType)wt;
+                _wireType = (WireType)(b & 7);
                 return (int)(b >> 3);
+            }
+        }
+        else if (_limit - p >= 2)
+        {
+            // Two-byte keys: field numbers 16 to 2047, such as the libId (512) of every library record.
+            uint b1 = At(p + 1);
+            uint key = (b & 0x7F) | (b1 << 7);
+            if (b1 < 0x80 && key >= 8 && IsReadableWireType(key))
+            {
+                _position = p + 2;
+                _wireType = (WireType)(key & 7);
+                return (int)(key >> 3);
             }
         }
         return ReadFieldKeySlow();
     }
+
+    /// <summary>Varint, length-delimited or fixed32: the wire types of the field kinds the schema has.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsReadableWireType(uint key) => ((0b100101u >> (int)(key & 7)) & 1) != 0;
 
     private int ReadFieldKeySlow()
     {
@@ -84,11 +99,109 @@ public ref struct ProtoReader
             if ((int)(b >> 3) != number)
                 return false;
         }
+        else if (_limit - p >= 2 && At(p + 1) < 0x80)
+        {
+            if ((int)((b & 0x7F | ((uint)At(p + 1) << 7)) >> 3) != number)
+                return false;
+        }
         else if (PeekKeyNumber() != number)
         {
             return false;
         }
         return ReadFieldKey() == number;
+    }
+
+    /// <summary>
+    /// How many values of field <paramref name="number"/> follow in a row, the current one (whose key was just read)
+    /// included, so that a list can be sized once before it is filled. Only a hint: it stops at anything out of
+    /// the ordinary (another wire type, a length past the end), where the reads that follow decide.
+    /// </summary>
+    public readonly int CountRepeated(int number)
+    {
+        int p = _position;
+        int limit = _limit;
+        uint key = ((uint)number << 3) | (uint)_wireType;
+        int count = 0;
+        while (true)
+        {
+            switch (_wireType)
+            {
+                case WireType.Varint:
+                    while (p < limit && At(p) >= 0x80)
+                        p++;
+                    p++;
+                    break;
+                case WireType.Fixed32:
+                    p += 4;
+                    break;
+                case WireType.LengthDelimited:
+                    uint length = 0;
+                    for (int shift = 0; ; shift += 7)
+                    {
+                        if (p >= limit || shift > 28)
+                            return count + 1;
+                        uint b = At(p++);
+                        length |= (b & 0x7F) << shift;
+                        if (b < 0x80)
+                            break;
+                    }
+                    if (length > (uint)(limit - p))
+                        return count + 1;
+                    p += (int)length;
+                    break;
+                default:
+                    return 1;
+            }
+            if (p > limit)
+                return count + 1;
+            count++;
+            // The next key, in one or two bytes, must be this field's in the same wire type.
+            if (p >= limit)
+                return count;
+            uint k = At(p);
+            if (k < 0x80)
+            {
+                if (k != key)
+                    return count;
+                p++;
+            }
+            else
+            {
+                if (limit - p < 2 || At(p + 1) >= 0x80 || ((k & 0x7F) | ((uint)At(p + 1) << 7)) != key)
+                    return count;
+                p += 2;
+            }
+        }
+    }
+
+    /// <summary>Inside a packed run: how many values it holds (varints end in a byte below 0x80).</summary>
+    public readonly int CountPacked(WireType wireType)
+    {
+        if (wireType == WireType.Fixed32)
+            return (_limit - _position) / 4;
+        int count = 0;
+        var run = _data[_position.._limit];
+        foreach (byte b in run)
+        {
+            if (b < 0x80)
+                count++;
+        }
+        return count;
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> elements at once; an empty list gets exactly that many.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Reserve<T>(List<T> list, int more)
+    {
+        if (list.Count == 0)
+        {
+            if (list.Capacity < more)
+                list.Capacity = more;
+        }
+        else
+        {
+            list.EnsureCapacity(list.Count + more);
+        }
     }
 
     private readonly int PeekKeyNumber()
@@ -172,6 +285,22 @@ public ref struct ProtoReader
     {
         ulong result = 0;
         int p = _position;
+        if (_limit - p >= 10)
+        {
+            // Room for the longest varint: no bounds check per byte (three-byte ids, ten-byte negative numbers).
+            for (int i = 0, shift = 0; i < 10; i++, shift += 7)
+            {
+                ulong b = At(p + i);
+                result |= (b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    _position = p + i + 1;
+                    return result;
+                }
+            }
+            _position = p + 10;
+            throw new ProtoDecodeException($"Malformed varint ending at byte {p + 10}: longer than 10 bytes");
+        }
         for (int shift = 0; shift < 70; shift += 7)
         {
             if (p >= _limit)

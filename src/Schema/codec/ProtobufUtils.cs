@@ -44,7 +44,8 @@ public static class ProtobufUtils
         if (data is null)
             return default;
         var input = new ProtoReader(data);
-        return (T)serializer.DeserializeRoot(typeof(T), new T(), ref input)!;
+        // The reader makes the new object itself (a direct constructor call, cheaper than new T() through reflection).
+        return (T)serializer.DeserializeRoot(typeof(T), null, ref input)!;
     }
 
     /// <summary>

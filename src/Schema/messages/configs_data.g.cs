@@ -343,10 +343,10 @@ namespace Lanehold.Schema
 
         public static global::configs_data.ConfigsData Read(global::configs_data.ConfigsData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::configs_data.ConfigsData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::configs_data.ConfigsData();
                 switch (field)
                 {
                     case 1:
@@ -421,7 +421,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::configs_data.ConfigsData();
+            return obj;
         }
 
         public static void Write(global::configs_data.ConfigsVersion obj, global::Lanehold.Schema.ProtoWriter output)
@@ -460,10 +460,10 @@ namespace Lanehold.Schema
 
         public static global::configs_data.ConfigsVersion Read(global::configs_data.ConfigsVersion? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::configs_data.ConfigsVersion();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::configs_data.ConfigsVersion();
                 switch (field)
                 {
                     case 1:
@@ -486,7 +486,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::configs_data.ConfigsVersion();
+            return obj;
         }
     }
 }

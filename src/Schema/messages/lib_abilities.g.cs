@@ -198,10 +198,10 @@ namespace Lanehold.Schema
 
         public static global::lib_abilities.LibAbilities Read(global::lib_abilities.LibAbilities? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_abilities.LibAbilities();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_abilities.LibAbilities();
                 switch (field)
                 {
                     case 1:
@@ -209,6 +209,7 @@ namespace Lanehold.Schema
                             var list = obj.abilities;
                             if (list is null)
                                 obj.abilities = list = new global::System.Collections.Generic.List<global::lib_abilities.LibAbility>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -223,7 +224,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_abilities.LibAbilities();
+            return obj;
         }
 
         public static void Write(global::lib_abilities.LibAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -304,10 +305,10 @@ namespace Lanehold.Schema
 
         public static global::lib_abilities.LibAbility Read(global::lib_abilities.LibAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_abilities.LibAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_abilities.LibAbility();
                 switch (field)
                 {
                     case 1:
@@ -330,6 +331,7 @@ namespace Lanehold.Schema
                             var list = obj.levels;
                             if (list is null)
                                 obj.levels = list = new global::System.Collections.Generic.List<global::lib_abilities.LibAbilityLevel>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(9));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -366,7 +368,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_abilities.LibAbility();
+            return obj;
         }
 
         public static void Write(global::lib_abilities.LibAbilityLevel obj, global::Lanehold.Schema.ProtoWriter output)
@@ -397,10 +399,10 @@ namespace Lanehold.Schema
 
         public static global::lib_abilities.LibAbilityLevel Read(global::lib_abilities.LibAbilityLevel? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_abilities.LibAbilityLevel();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_abilities.LibAbilityLevel();
                 switch (field)
                 {
                     case 1:
@@ -421,7 +423,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_abilities.LibAbilityLevel();
+            return obj;
         }
     }
 }

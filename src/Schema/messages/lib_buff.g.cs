@@ -274,10 +274,10 @@ namespace Lanehold.Schema
 
         public static global::lib_buff.LibBuffs Read(global::lib_buff.LibBuffs? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_buff.LibBuffs();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_buff.LibBuffs();
                 switch (field)
                 {
                     case 1:
@@ -285,6 +285,7 @@ namespace Lanehold.Schema
                             var list = obj.buffs;
                             if (list is null)
                                 obj.buffs = list = new global::System.Collections.Generic.List<global::lib_buff.LibBuff>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -299,6 +300,7 @@ namespace Lanehold.Schema
                             var list = obj.buffSetting;
                             if (list is null)
                                 obj.buffSetting = list = new global::System.Collections.Generic.List<global::lib_buff.LibBuffSetting>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -313,7 +315,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_buff.LibBuffs();
+            return obj;
         }
 
         public static void Write(global::lib_buff.LibBuff obj, global::Lanehold.Schema.ProtoWriter output)
@@ -374,10 +376,10 @@ namespace Lanehold.Schema
 
         public static global::lib_buff.LibBuff Read(global::lib_buff.LibBuff? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_buff.LibBuff();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_buff.LibBuff();
                 switch (field)
                 {
                     case 1:
@@ -416,7 +418,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_buff.LibBuff();
+            return obj;
         }
 
         public static void Write(global::lib_buff.LibBuffSetting obj, global::Lanehold.Schema.ProtoWriter output)
@@ -456,10 +458,10 @@ namespace Lanehold.Schema
 
         public static global::lib_buff.LibBuffSetting Read(global::lib_buff.LibBuffSetting? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_buff.LibBuffSetting();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_buff.LibBuffSetting();
                 switch (field)
                 {
                     case 1:
@@ -491,7 +493,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_buff.LibBuffSetting();
+            return obj;
         }
 
         public static void Write(global::lib_buff.BuffChain obj, global::Lanehold.Schema.ProtoWriter output)
@@ -526,10 +528,10 @@ namespace Lanehold.Schema
 
         public static global::lib_buff.BuffChain Read(global::lib_buff.BuffChain? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_buff.BuffChain();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_buff.BuffChain();
                 switch (field)
                 {
                     case 1:
@@ -558,7 +560,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_buff.BuffChain();
+            return obj;
         }
 
         public static void Write(global::lib_buff.BuffBreakingThrought obj, global::Lanehold.Schema.ProtoWriter output)
@@ -593,10 +595,10 @@ namespace Lanehold.Schema
 
         public static global::lib_buff.BuffBreakingThrought Read(global::lib_buff.BuffBreakingThrought? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_buff.BuffBreakingThrought();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_buff.BuffBreakingThrought();
                 switch (field)
                 {
                     case 1:
@@ -625,7 +627,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_buff.BuffBreakingThrought();
+            return obj;
         }
     }
 }

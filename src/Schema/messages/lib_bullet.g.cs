@@ -127,10 +127,10 @@ namespace Lanehold.Schema
 
         public static global::lib_bullet.LibBullets Read(global::lib_bullet.LibBullets? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_bullet.LibBullets();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_bullet.LibBullets();
                 switch (field)
                 {
                     case 1:
@@ -138,6 +138,7 @@ namespace Lanehold.Schema
                             var list = obj.bullets;
                             if (list is null)
                                 obj.bullets = list = new global::System.Collections.Generic.List<global::lib_bullet.LibBullet>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -152,7 +153,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_bullet.LibBullets();
+            return obj;
         }
 
         public static void Write(global::lib_bullet.LibBullet obj, global::Lanehold.Schema.ProtoWriter output)
@@ -208,10 +209,10 @@ namespace Lanehold.Schema
 
         public static global::lib_bullet.LibBullet Read(global::lib_bullet.LibBullet? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_bullet.LibBullet();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_bullet.LibBullet();
                 switch (field)
                 {
                     case 1:
@@ -247,7 +248,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_bullet.LibBullet();
+            return obj;
         }
     }
 }

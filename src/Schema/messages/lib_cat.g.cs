@@ -290,10 +290,10 @@ namespace Lanehold.Schema
 
         public static global::lib_cat.LibCats Read(global::lib_cat.LibCats? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_cat.LibCats();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_cat.LibCats();
                 switch (field)
                 {
                     case 1:
@@ -301,6 +301,7 @@ namespace Lanehold.Schema
                             var list = obj.cats;
                             if (list is null)
                                 obj.cats = list = new global::System.Collections.Generic.List<global::lib_cat.LibCat>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -315,7 +316,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_cat.LibCats();
+            return obj;
         }
 
         public static void Write(global::lib_cat.LibCat obj, global::Lanehold.Schema.ProtoWriter output)
@@ -401,10 +402,10 @@ namespace Lanehold.Schema
 
         public static global::lib_cat.LibCat Read(global::lib_cat.LibCat? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_cat.LibCat();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_cat.LibCat();
                 switch (field)
                 {
                     case 1:
@@ -421,12 +422,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(3));
@@ -438,6 +441,7 @@ namespace Lanehold.Schema
                             var list = obj.parts;
                             if (list is null)
                                 obj.parts = list = new global::System.Collections.Generic.List<global::lib_cat.PartWithPosition>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(4));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -452,6 +456,7 @@ namespace Lanehold.Schema
                             var list = obj.baseParts;
                             if (list is null)
                                 obj.baseParts = list = new global::System.Collections.Generic.List<global::lib_cat.PartWithPosition>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(5));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -492,7 +497,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_cat.LibCat();
+            return obj;
         }
 
         public static void Write(global::lib_cat.PartWithPosition obj, global::Lanehold.Schema.ProtoWriter output)
@@ -556,10 +561,10 @@ namespace Lanehold.Schema
 
         public static global::lib_cat.PartWithPosition Read(global::lib_cat.PartWithPosition? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_cat.PartWithPosition();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_cat.PartWithPosition();
                 switch (field)
                 {
                     case 3:
@@ -589,6 +594,7 @@ namespace Lanehold.Schema
                             var list = obj.parts;
                             if (list is null)
                                 obj.parts = list = new global::System.Collections.Generic.List<global::lib_cat.PartWithPosition>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(10));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -606,12 +612,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(11));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(11));
@@ -623,7 +631,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_cat.PartWithPosition();
+            return obj;
         }
 
         public static void Write(global::lib_cat.Transform obj, global::Lanehold.Schema.ProtoWriter output)
@@ -667,10 +675,10 @@ namespace Lanehold.Schema
 
         public static global::lib_cat.Transform Read(global::lib_cat.Transform? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_cat.Transform();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_cat.Transform();
                 switch (field)
                 {
                     case 1:
@@ -696,7 +704,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_cat.Transform();
+            return obj;
         }
     }
 }

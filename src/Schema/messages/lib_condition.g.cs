@@ -79,10 +79,10 @@ namespace Lanehold.Schema
 
         public static global::lib_condition.Condition Read(global::lib_condition.Condition? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_condition.Condition();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_condition.Condition();
                 switch (field)
                 {
                     case 1:
@@ -96,6 +96,7 @@ namespace Lanehold.Schema
                             var list = obj.conditions;
                             if (list is null)
                                 obj.conditions = list = new global::System.Collections.Generic.List<global::lib_condition.Condition>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -110,7 +111,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_condition.Condition();
+            return obj;
         }
     }
 }

@@ -165,10 +165,10 @@ namespace Lanehold.Schema
 
         public static global::lib_currency.CurrencyValue Read(global::lib_currency.CurrencyValue? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_currency.CurrencyValue();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_currency.CurrencyValue();
                 switch (field)
                 {
                     case 1:
@@ -182,7 +182,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_currency.CurrencyValue();
+            return obj;
         }
 
         public static void Write(global::lib_currency.LibCurrencyInfo obj, global::Lanehold.Schema.ProtoWriter output)
@@ -228,10 +228,10 @@ namespace Lanehold.Schema
 
         public static global::lib_currency.LibCurrencyInfo Read(global::lib_currency.LibCurrencyInfo? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_currency.LibCurrencyInfo();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_currency.LibCurrencyInfo();
                 switch (field)
                 {
                     case 1:
@@ -261,7 +261,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_currency.LibCurrencyInfo();
+            return obj;
         }
 
         public static void Write(global::lib_currency.LibCurrRegenConfig obj, global::Lanehold.Schema.ProtoWriter output)
@@ -297,10 +297,10 @@ namespace Lanehold.Schema
 
         public static global::lib_currency.LibCurrRegenConfig Read(global::lib_currency.LibCurrRegenConfig? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_currency.LibCurrRegenConfig();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_currency.LibCurrRegenConfig();
                 switch (field)
                 {
                     case 1:
@@ -324,7 +324,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_currency.LibCurrRegenConfig();
+            return obj;
         }
     }
 }

@@ -137,10 +137,10 @@ namespace Lanehold.Schema
 
         public static global::lib_debuff.LibDebuffs Read(global::lib_debuff.LibDebuffs? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_debuff.LibDebuffs();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_debuff.LibDebuffs();
                 switch (field)
                 {
                     case 1:
@@ -148,6 +148,7 @@ namespace Lanehold.Schema
                             var list = obj.debuffs;
                             if (list is null)
                                 obj.debuffs = list = new global::System.Collections.Generic.List<global::lib_debuff.LibDebuff>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -162,7 +163,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_debuff.LibDebuffs();
+            return obj;
         }
 
         public static void Write(global::lib_debuff.LibDebuff obj, global::Lanehold.Schema.ProtoWriter output)
@@ -218,10 +219,10 @@ namespace Lanehold.Schema
 
         public static global::lib_debuff.LibDebuff Read(global::lib_debuff.LibDebuff? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_debuff.LibDebuff();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_debuff.LibDebuff();
                 switch (field)
                 {
                     case 1:
@@ -257,7 +258,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_debuff.LibDebuff();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared Type.</summary>

@@ -143,10 +143,10 @@ namespace Lanehold.Schema
 
         public static global::lib_dialogue.LibDialogues Read(global::lib_dialogue.LibDialogues? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_dialogue.LibDialogues();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_dialogue.LibDialogues();
                 switch (field)
                 {
                     case 1:
@@ -154,6 +154,7 @@ namespace Lanehold.Schema
                             var list = obj.dialogues;
                             if (list is null)
                                 obj.dialogues = list = new global::System.Collections.Generic.List<global::lib_dialogue.LibDialogue>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -168,7 +169,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_dialogue.LibDialogues();
+            return obj;
         }
 
         public static void Write(global::lib_dialogue.LibDialogue obj, global::Lanehold.Schema.ProtoWriter output)
@@ -227,10 +228,10 @@ namespace Lanehold.Schema
 
         public static global::lib_dialogue.LibDialogue Read(global::lib_dialogue.LibDialogue? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_dialogue.LibDialogue();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_dialogue.LibDialogue();
                 switch (field)
                 {
                     case 1:
@@ -256,6 +257,7 @@ namespace Lanehold.Schema
                             var list = obj.descriptions;
                             if (list is null)
                                 obj.descriptions = list = new global::System.Collections.Generic.List<string>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(8));
                             do
                                 list.Add(input.ReadString());
                             while (input.TryReadFieldKey(8));
@@ -273,7 +275,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_dialogue.LibDialogue();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared Place.</summary>

@@ -997,10 +997,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.LibEnemies Read(global::lib_enemy.LibEnemies? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.LibEnemies();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.LibEnemies();
                 switch (field)
                 {
                     case 1:
@@ -1008,6 +1008,7 @@ namespace Lanehold.Schema
                             var list = obj.enemies;
                             if (list is null)
                                 obj.enemies = list = new global::System.Collections.Generic.List<global::lib_enemy.LibEnemy>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1022,6 +1023,7 @@ namespace Lanehold.Schema
                             var list = obj.castes;
                             if (list is null)
                                 obj.castes = list = new global::System.Collections.Generic.List<global::lib_enemy.LibCast>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1036,7 +1038,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.LibEnemies();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.LibEnemy obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1092,10 +1094,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.LibEnemy Read(global::lib_enemy.LibEnemy? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.LibEnemy();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.LibEnemy();
                 switch (field)
                 {
                     case 1:
@@ -1103,6 +1105,7 @@ namespace Lanehold.Schema
                             var list = obj.behaviors;
                             if (list is null)
                                 obj.behaviors = list = new global::System.Collections.Generic.List<global::lib_enemy.EnemyBehavior>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1139,7 +1142,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.LibEnemy();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehavior obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1261,10 +1264,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehavior Read(global::lib_enemy.EnemyBehavior? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehavior();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehavior();
                 switch (field)
                 {
                     case 1:
@@ -1376,7 +1379,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehavior();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared EnemyBehavior.Type.</summary>
@@ -1419,10 +1422,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorGround Read(global::lib_enemy.EnemyBehaviorGround? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorGround();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorGround();
                 switch (field)
                 {
                     default:
@@ -1430,7 +1433,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorGround();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorAir obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1444,10 +1447,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorAir Read(global::lib_enemy.EnemyBehaviorAir? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorAir();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorAir();
                 switch (field)
                 {
                     default:
@@ -1455,7 +1458,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorAir();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorLineChanger obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1469,10 +1472,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorLineChanger Read(global::lib_enemy.EnemyBehaviorLineChanger? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorLineChanger();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorLineChanger();
                 switch (field)
                 {
                     default:
@@ -1480,7 +1483,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorLineChanger();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorDamagePushing obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1494,10 +1497,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorDamagePushing Read(global::lib_enemy.EnemyBehaviorDamagePushing? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorDamagePushing();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorDamagePushing();
                 switch (field)
                 {
                     default:
@@ -1505,7 +1508,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorDamagePushing();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorAntiwind obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1519,10 +1522,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorAntiwind Read(global::lib_enemy.EnemyBehaviorAntiwind? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorAntiwind();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorAntiwind();
                 switch (field)
                 {
                     default:
@@ -1530,7 +1533,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorAntiwind();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorMovable obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1559,10 +1562,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorMovable Read(global::lib_enemy.EnemyBehaviorMovable? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorMovable();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorMovable();
                 switch (field)
                 {
                     case 1:
@@ -1579,7 +1582,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorMovable();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorPortable obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1598,10 +1601,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorPortable Read(global::lib_enemy.EnemyBehaviorPortable? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorPortable();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorPortable();
                 switch (field)
                 {
                     case 1:
@@ -1612,7 +1615,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorPortable();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorMelee obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1636,10 +1639,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorMelee Read(global::lib_enemy.EnemyBehaviorMelee? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorMelee();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorMelee();
                 switch (field)
                 {
                     case 2:
@@ -1653,7 +1656,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorMelee();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorRanged obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1677,10 +1680,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorRanged Read(global::lib_enemy.EnemyBehaviorRanged? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorRanged();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorRanged();
                 switch (field)
                 {
                     case 2:
@@ -1694,7 +1697,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorRanged();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorCasting obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1743,10 +1746,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorCasting Read(global::lib_enemy.EnemyBehaviorCasting? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorCasting();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorCasting();
                 switch (field)
                 {
                     case 1:
@@ -1775,7 +1778,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorCasting();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorDeathExplosion obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1804,10 +1807,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorDeathExplosion Read(global::lib_enemy.EnemyBehaviorDeathExplosion? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorDeathExplosion();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorDeathExplosion();
                 switch (field)
                 {
                     case 1:
@@ -1824,7 +1827,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorDeathExplosion();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorMeleeExplosion obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1848,10 +1851,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorMeleeExplosion Read(global::lib_enemy.EnemyBehaviorMeleeExplosion? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorMeleeExplosion();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorMeleeExplosion();
                 switch (field)
                 {
                     case 1:
@@ -1865,7 +1868,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorMeleeExplosion();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorShiftLine obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1914,10 +1917,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorShiftLine Read(global::lib_enemy.EnemyBehaviorShiftLine? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorShiftLine();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorShiftLine();
                 switch (field)
                 {
                     case 1:
@@ -1946,7 +1949,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorShiftLine();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.EnemyBehaviorTeleport obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2015,10 +2018,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.EnemyBehaviorTeleport Read(global::lib_enemy.EnemyBehaviorTeleport? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.EnemyBehaviorTeleport();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.EnemyBehaviorTeleport();
                 switch (field)
                 {
                     case 1:
@@ -2059,7 +2062,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.EnemyBehaviorTeleport();
+            return obj;
         }
 
         public static void Write(global::lib_enemy.LibCast obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2109,10 +2112,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.LibCast Read(global::lib_enemy.LibCast? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.LibCast();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.LibCast();
                 switch (field)
                 {
                     case 1:
@@ -2150,7 +2153,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.LibCast();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared LibCast.Type.</summary>
@@ -2228,10 +2231,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.CastSpawn Read(global::lib_enemy.CastSpawn? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.CastSpawn();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.CastSpawn();
                 switch (field)
                 {
                     case 1:
@@ -2260,7 +2263,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.CastSpawn();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared CastSpawn.Type.</summary>
@@ -2338,10 +2341,10 @@ namespace Lanehold.Schema
 
         public static global::lib_enemy.CastHealth Read(global::lib_enemy.CastHealth? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_enemy.CastHealth();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_enemy.CastHealth();
                 switch (field)
                 {
                     case 2:
@@ -2370,7 +2373,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_enemy.CastHealth();
+            return obj;
         }
     }
 }

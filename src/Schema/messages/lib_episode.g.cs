@@ -108,10 +108,10 @@ namespace Lanehold.Schema
 
         public static global::lib_episode.LibEpisodes Read(global::lib_episode.LibEpisodes? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_episode.LibEpisodes();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_episode.LibEpisodes();
                 switch (field)
                 {
                     case 1:
@@ -119,6 +119,7 @@ namespace Lanehold.Schema
                             var list = obj.episodes;
                             if (list is null)
                                 obj.episodes = list = new global::System.Collections.Generic.List<global::lib_episode.LibEpisode>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -133,7 +134,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_episode.LibEpisodes();
+            return obj;
         }
 
         public static void Write(global::lib_episode.LibEpisode obj, global::Lanehold.Schema.ProtoWriter output)
@@ -182,10 +183,10 @@ namespace Lanehold.Schema
 
         public static global::lib_episode.LibEpisode Read(global::lib_episode.LibEpisode? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_episode.LibEpisode();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_episode.LibEpisode();
                 switch (field)
                 {
                     case 1:
@@ -202,12 +203,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(3));
@@ -219,6 +222,7 @@ namespace Lanehold.Schema
                             var list = obj.reward;
                             if (list is null)
                                 obj.reward = list = new global::System.Collections.Generic.List<global::lib_currency.CurrencyValue>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(4));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -240,7 +244,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_episode.LibEpisode();
+            return obj;
         }
     }
 }

@@ -518,10 +518,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.LibFieldElements Read(global::lib_field_element.LibFieldElements? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.LibFieldElements();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.LibFieldElements();
                 switch (field)
                 {
                     case 1:
@@ -529,6 +529,7 @@ namespace Lanehold.Schema
                             var list = obj.elements;
                             if (list is null)
                                 obj.elements = list = new global::System.Collections.Generic.List<global::lib_field_element.LibFieldElement>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -543,6 +544,7 @@ namespace Lanehold.Schema
                             var list = obj.arrangements;
                             if (list is null)
                                 obj.arrangements = list = new global::System.Collections.Generic.List<global::lib_field_element.LibArrangement>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -557,7 +559,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.LibFieldElements();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.LibFieldElement obj, global::Lanehold.Schema.ProtoWriter output)
@@ -649,10 +651,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.LibFieldElement Read(global::lib_field_element.LibFieldElement? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.LibFieldElement();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.LibFieldElement();
                 switch (field)
                 {
                     case 1:
@@ -732,7 +734,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.LibFieldElement();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared LibFieldElement.Type.</summary>
@@ -780,10 +782,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementLineChanger Read(global::lib_field_element.FieldElementLineChanger? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementLineChanger();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementLineChanger();
                 switch (field)
                 {
                     case 1:
@@ -794,7 +796,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementLineChanger();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementTeleport obj, global::Lanehold.Schema.ProtoWriter output)
@@ -818,10 +820,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementTeleport Read(global::lib_field_element.FieldElementTeleport? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementTeleport();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementTeleport();
                 switch (field)
                 {
                     case 1:
@@ -835,7 +837,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementTeleport();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementLootBox obj, global::Lanehold.Schema.ProtoWriter output)
@@ -874,10 +876,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementLootBox Read(global::lib_field_element.FieldElementLootBox? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementLootBox();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementLootBox();
                 switch (field)
                 {
                     case 2:
@@ -900,7 +902,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementLootBox();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementBombBox obj, global::Lanehold.Schema.ProtoWriter output)
@@ -924,10 +926,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementBombBox Read(global::lib_field_element.FieldElementBombBox? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementBombBox();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementBombBox();
                 switch (field)
                 {
                     case 1:
@@ -941,7 +943,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementBombBox();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementClonePoint obj, global::Lanehold.Schema.ProtoWriter output)
@@ -965,10 +967,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementClonePoint Read(global::lib_field_element.FieldElementClonePoint? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementClonePoint();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementClonePoint();
                 switch (field)
                 {
                     case 1:
@@ -982,7 +984,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementClonePoint();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementBuffPoint obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1016,10 +1018,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementBuffPoint Read(global::lib_field_element.FieldElementBuffPoint? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementBuffPoint();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementBuffPoint();
                 switch (field)
                 {
                     case 1:
@@ -1039,7 +1041,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementBuffPoint();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementWall obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1058,10 +1060,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementWall Read(global::lib_field_element.FieldElementWall? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementWall();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementWall();
                 switch (field)
                 {
                     case 1:
@@ -1072,7 +1074,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementWall();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.FieldElementSpawnPoint obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1096,10 +1098,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.FieldElementSpawnPoint Read(global::lib_field_element.FieldElementSpawnPoint? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.FieldElementSpawnPoint();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.FieldElementSpawnPoint();
                 switch (field)
                 {
                     case 1:
@@ -1113,7 +1115,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.FieldElementSpawnPoint();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.LibArrangement obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1149,10 +1151,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.LibArrangement Read(global::lib_field_element.LibArrangement? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.LibArrangement();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.LibArrangement();
                 switch (field)
                 {
                     case 1:
@@ -1160,6 +1162,7 @@ namespace Lanehold.Schema
                             var list = obj.lines;
                             if (list is null)
                                 obj.lines = list = new global::System.Collections.Generic.List<global::lib_field_element.LibArrangementLine>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1184,7 +1187,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.LibArrangement();
+            return obj;
         }
 
         public static void Write(global::lib_field_element.LibArrangementLine obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1211,10 +1214,10 @@ namespace Lanehold.Schema
 
         public static global::lib_field_element.LibArrangementLine Read(global::lib_field_element.LibArrangementLine? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_field_element.LibArrangementLine();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_field_element.LibArrangementLine();
                 switch (field)
                 {
                     case 1:
@@ -1228,12 +1231,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(2));
@@ -1245,7 +1250,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_field_element.LibArrangementLine();
+            return obj;
         }
     }
 }

@@ -187,10 +187,10 @@ namespace Lanehold.Schema
 
         public static global::lib_global_setting.LibGlobalSetting Read(global::lib_global_setting.LibGlobalSetting? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_global_setting.LibGlobalSetting();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_global_setting.LibGlobalSetting();
                 switch (field)
                 {
                     case 1:
@@ -208,6 +208,7 @@ namespace Lanehold.Schema
                             var list = obj.currenciesInfo;
                             if (list is null)
                                 obj.currenciesInfo = list = new global::System.Collections.Generic.List<global::lib_currency.LibCurrencyInfo>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -246,12 +247,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Fixed32));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Fixed32))
                                     list.Add(input.ReadPackedFloat());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(11));
                                 do
                                     list.Add(input.ReadFloat());
                                 while (input.TryReadFieldKey(11));
@@ -263,7 +266,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_global_setting.LibGlobalSetting();
+            return obj;
         }
     }
 }

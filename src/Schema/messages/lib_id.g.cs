@@ -47,10 +47,10 @@ namespace Lanehold.Schema
 
         public static global::lib_id.LibID Read(global::lib_id.LibID? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_id.LibID();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_id.LibID();
                 switch (field)
                 {
                     case 1:
@@ -61,7 +61,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_id.LibID();
+            return obj;
         }
     }
 }

@@ -92,10 +92,10 @@ namespace Lanehold.Schema
 
         public static global::lib_languages.LibLanguages Read(global::lib_languages.LibLanguages? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_languages.LibLanguages();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_languages.LibLanguages();
                 switch (field)
                 {
                     case 1:
@@ -103,6 +103,7 @@ namespace Lanehold.Schema
                             var list = obj.languages;
                             if (list is null)
                                 obj.languages = list = new global::System.Collections.Generic.List<global::lib_languages.LibLanguage>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -117,7 +118,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_languages.LibLanguages();
+            return obj;
         }
 
         public static void Write(global::lib_languages.LibLanguage obj, global::Lanehold.Schema.ProtoWriter output)
@@ -146,10 +147,10 @@ namespace Lanehold.Schema
 
         public static global::lib_languages.LibLanguage Read(global::lib_languages.LibLanguage? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_languages.LibLanguage();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_languages.LibLanguage();
                 switch (field)
                 {
                     case 1:
@@ -166,7 +167,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_languages.LibLanguage();
+            return obj;
         }
     }
 }

@@ -431,10 +431,10 @@ namespace Lanehold.Schema
 
         public static global::lib_level.LibLevels Read(global::lib_level.LibLevels? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_level.LibLevels();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_level.LibLevels();
                 switch (field)
                 {
                     case 1:
@@ -442,6 +442,7 @@ namespace Lanehold.Schema
                             var list = obj.levels;
                             if (list is null)
                                 obj.levels = list = new global::System.Collections.Generic.List<global::lib_level.LibLevel>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -456,6 +457,7 @@ namespace Lanehold.Schema
                             var list = obj.presets;
                             if (list is null)
                                 obj.presets = list = new global::System.Collections.Generic.List<global::lib_level.LibBuffsPreset>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -470,7 +472,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_level.LibLevels();
+            return obj;
         }
 
         public static void Write(global::lib_level.LibLevel obj, global::Lanehold.Schema.ProtoWriter output)
@@ -591,10 +593,10 @@ namespace Lanehold.Schema
 
         public static global::lib_level.LibLevel Read(global::lib_level.LibLevel? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_level.LibLevel();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_level.LibLevel();
                 switch (field)
                 {
                     case 1:
@@ -602,6 +604,7 @@ namespace Lanehold.Schema
                             var list = obj.waves;
                             if (list is null)
                                 obj.waves = list = new global::System.Collections.Generic.List<global::lib_level.Wave>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -646,6 +649,7 @@ namespace Lanehold.Schema
                             var list = obj.towers;
                             if (list is null)
                                 obj.towers = list = new global::System.Collections.Generic.List<global::lib_level.Tower>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(12));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -660,6 +664,7 @@ namespace Lanehold.Schema
                             var list = obj.unlockedTowers;
                             if (list is null)
                                 obj.unlockedTowers = list = new global::System.Collections.Generic.List<global::lib_level.Tower>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(13));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -693,7 +698,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_level.LibLevel();
+            return obj;
         }
 
         public static void Write(global::lib_level.Wave obj, global::Lanehold.Schema.ProtoWriter output)
@@ -777,10 +782,10 @@ namespace Lanehold.Schema
 
         public static global::lib_level.Wave Read(global::lib_level.Wave? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_level.Wave();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_level.Wave();
                 switch (field)
                 {
                     case 1:
@@ -803,6 +808,7 @@ namespace Lanehold.Schema
                             var list = obj.buffs;
                             if (list is null)
                                 obj.buffs = list = new global::System.Collections.Generic.List<global::lib_level.Buff>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(6));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -817,6 +823,7 @@ namespace Lanehold.Schema
                             var list = obj.playerBuffs;
                             if (list is null)
                                 obj.playerBuffs = list = new global::System.Collections.Generic.List<global::lib_level.Buff>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(7));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -846,7 +853,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_level.Wave();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared WaveType.</summary>
@@ -899,10 +906,10 @@ namespace Lanehold.Schema
 
         public static global::lib_level.Buff Read(global::lib_level.Buff? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_level.Buff();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_level.Buff();
                 switch (field)
                 {
                     case 1:
@@ -916,7 +923,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_level.Buff();
+            return obj;
         }
 
         public static void Write(global::lib_level.LibBuffsPreset obj, global::Lanehold.Schema.ProtoWriter output)
@@ -952,10 +959,10 @@ namespace Lanehold.Schema
 
         public static global::lib_level.LibBuffsPreset Read(global::lib_level.LibBuffsPreset? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_level.LibBuffsPreset();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_level.LibBuffsPreset();
                 switch (field)
                 {
                     case 1:
@@ -966,6 +973,7 @@ namespace Lanehold.Schema
                             var list = obj.buffs;
                             if (list is null)
                                 obj.buffs = list = new global::System.Collections.Generic.List<global::lib_level.Buff>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -987,7 +995,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_level.LibBuffsPreset();
+            return obj;
         }
 
         public static void Write(global::lib_level.Tower obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1006,10 +1014,10 @@ namespace Lanehold.Schema
 
         public static global::lib_level.Tower Read(global::lib_level.Tower? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_level.Tower();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_level.Tower();
                 switch (field)
                 {
                     case 1:
@@ -1020,7 +1028,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_level.Tower();
+            return obj;
         }
     }
 }

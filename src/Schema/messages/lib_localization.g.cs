@@ -105,10 +105,10 @@ namespace Lanehold.Schema
 
         public static global::lib_localization.LibLocalization Read(global::lib_localization.LibLocalization? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_localization.LibLocalization();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_localization.LibLocalization();
                 switch (field)
                 {
                     case 1:
@@ -119,6 +119,7 @@ namespace Lanehold.Schema
                             var list = obj.texts;
                             if (list is null)
                                 obj.texts = list = new global::System.Collections.Generic.List<global::lib_localization.LibLocText>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -133,7 +134,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_localization.LibLocalization();
+            return obj;
         }
 
         public static void Write(global::lib_localization.LibLocText obj, global::Lanehold.Schema.ProtoWriter output)
@@ -162,10 +163,10 @@ namespace Lanehold.Schema
 
         public static global::lib_localization.LibLocText Read(global::lib_localization.LibLocText? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_localization.LibLocText();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_localization.LibLocText();
                 switch (field)
                 {
                     case 1:
@@ -182,7 +183,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_localization.LibLocText();
+            return obj;
         }
     }
 }

@@ -314,10 +314,10 @@ namespace Lanehold.Schema
 
         public static global::lib_mission.LibMissions Read(global::lib_mission.LibMissions? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_mission.LibMissions();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_mission.LibMissions();
                 switch (field)
                 {
                     case 1:
@@ -325,6 +325,7 @@ namespace Lanehold.Schema
                             var list = obj.missions;
                             if (list is null)
                                 obj.missions = list = new global::System.Collections.Generic.List<global::lib_mission.LibMission>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -339,7 +340,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_mission.LibMissions();
+            return obj;
         }
 
         public static void Write(global::lib_mission.LibMission obj, global::Lanehold.Schema.ProtoWriter output)
@@ -445,10 +446,10 @@ namespace Lanehold.Schema
 
         public static global::lib_mission.LibMission Read(global::lib_mission.LibMission? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_mission.LibMission();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_mission.LibMission();
                 switch (field)
                 {
                     case 1:
@@ -472,6 +473,7 @@ namespace Lanehold.Schema
                             var list = obj.cats;
                             if (list is null)
                                 obj.cats = list = new global::System.Collections.Generic.List<global::lib_mission.Cat>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(5));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -492,6 +494,7 @@ namespace Lanehold.Schema
                             var list = obj.reward;
                             if (list is null)
                                 obj.reward = list = new global::System.Collections.Generic.List<global::lib_currency.CurrencyValue>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(8));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -509,12 +512,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(9));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(9));
@@ -529,6 +534,7 @@ namespace Lanehold.Schema
                             var list = obj.wantedItems;
                             if (list is null)
                                 obj.wantedItems = list = new global::System.Collections.Generic.List<global::lib_mission.WantedItem>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(11));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -556,7 +562,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_mission.LibMission();
+            return obj;
         }
 
         public static void Write(global::lib_mission.Cat obj, global::Lanehold.Schema.ProtoWriter output)
@@ -628,10 +634,10 @@ namespace Lanehold.Schema
 
         public static global::lib_mission.Cat Read(global::lib_mission.Cat? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_mission.Cat();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_mission.Cat();
                 switch (field)
                 {
                     case 1:
@@ -642,12 +648,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(1));
@@ -675,12 +683,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(7));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(7));
@@ -692,6 +702,7 @@ namespace Lanehold.Schema
                             var list = obj.staticParts;
                             if (list is null)
                                 obj.staticParts = list = new global::System.Collections.Generic.List<global::lib_mission.PositionWithPart>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(8));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -706,6 +717,7 @@ namespace Lanehold.Schema
                             var list = obj.fakeParts;
                             if (list is null)
                                 obj.fakeParts = list = new global::System.Collections.Generic.List<global::lib_mission.PositionWithPart>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(9));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -723,7 +735,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_mission.Cat();
+            return obj;
         }
 
         public static void Write(global::lib_mission.PositionWithPart obj, global::Lanehold.Schema.ProtoWriter output)
@@ -747,10 +759,10 @@ namespace Lanehold.Schema
 
         public static global::lib_mission.PositionWithPart Read(global::lib_mission.PositionWithPart? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_mission.PositionWithPart();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_mission.PositionWithPart();
                 switch (field)
                 {
                     case 1:
@@ -764,7 +776,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_mission.PositionWithPart();
+            return obj;
         }
 
         public static void Write(global::lib_mission.WantedItem obj, global::Lanehold.Schema.ProtoWriter output)
@@ -788,10 +800,10 @@ namespace Lanehold.Schema
 
         public static global::lib_mission.WantedItem Read(global::lib_mission.WantedItem? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_mission.WantedItem();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_mission.WantedItem();
                 switch (field)
                 {
                     case 2:
@@ -805,7 +817,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_mission.WantedItem();
+            return obj;
         }
     }
 }

@@ -156,10 +156,10 @@ namespace Lanehold.Schema
 
         public static global::lib_part.LibParts Read(global::lib_part.LibParts? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_part.LibParts();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_part.LibParts();
                 switch (field)
                 {
                     case 1:
@@ -167,6 +167,7 @@ namespace Lanehold.Schema
                             var list = obj.parts;
                             if (list is null)
                                 obj.parts = list = new global::System.Collections.Generic.List<global::lib_part.LibPart>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -181,6 +182,7 @@ namespace Lanehold.Schema
                             var list = obj.positions;
                             if (list is null)
                                 obj.positions = list = new global::System.Collections.Generic.List<global::lib_part.LibPartPosition>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -195,7 +197,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_part.LibParts();
+            return obj;
         }
 
         public static void Write(global::lib_part.LibPart obj, global::Lanehold.Schema.ProtoWriter output)
@@ -234,10 +236,10 @@ namespace Lanehold.Schema
 
         public static global::lib_part.LibPart Read(global::lib_part.LibPart? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_part.LibPart();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_part.LibPart();
                 switch (field)
                 {
                     case 1:
@@ -254,12 +256,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(3));
@@ -278,7 +282,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_part.LibPart();
+            return obj;
         }
 
         public static void Write(global::lib_part.LibPartPosition obj, global::Lanehold.Schema.ProtoWriter output)
@@ -309,10 +313,10 @@ namespace Lanehold.Schema
 
         public static global::lib_part.LibPartPosition Read(global::lib_part.LibPartPosition? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_part.LibPartPosition();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_part.LibPartPosition();
                 switch (field)
                 {
                     case 1:
@@ -333,7 +337,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_part.LibPartPosition();
+            return obj;
         }
     }
 }

@@ -153,10 +153,10 @@ namespace Lanehold.Schema
 
         public static global::lib_shops.LibShops Read(global::lib_shops.LibShops? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_shops.LibShops();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_shops.LibShops();
                 switch (field)
                 {
                     case 1:
@@ -164,6 +164,7 @@ namespace Lanehold.Schema
                             var list = obj.shops;
                             if (list is null)
                                 obj.shops = list = new global::System.Collections.Generic.List<global::lib_shops.LibShop>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -178,7 +179,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_shops.LibShops();
+            return obj;
         }
 
         public static void Write(global::lib_shops.LibShop obj, global::Lanehold.Schema.ProtoWriter output)
@@ -219,10 +220,10 @@ namespace Lanehold.Schema
 
         public static global::lib_shops.LibShop Read(global::lib_shops.LibShop? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_shops.LibShop();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_shops.LibShop();
                 switch (field)
                 {
                     case 1:
@@ -233,6 +234,7 @@ namespace Lanehold.Schema
                             var list = obj.slots;
                             if (list is null)
                                 obj.slots = list = new global::System.Collections.Generic.List<global::lib_shops.LibShopSlot>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -257,7 +259,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_shops.LibShop();
+            return obj;
         }
 
         public static void Write(global::lib_shops.LibShopSlot obj, global::Lanehold.Schema.ProtoWriter output)
@@ -300,10 +302,10 @@ namespace Lanehold.Schema
 
         public static global::lib_shops.LibShopSlot Read(global::lib_shops.LibShopSlot? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_shops.LibShopSlot();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_shops.LibShopSlot();
                 switch (field)
                 {
                     case 1:
@@ -334,7 +336,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_shops.LibShopSlot();
+            return obj;
         }
     }
 }

@@ -64,10 +64,10 @@ namespace Lanehold.Schema
 
         public static global::lib_story.LibStory Read(global::lib_story.LibStory? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_story.LibStory();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_story.LibStory();
                 switch (field)
                 {
                     case 1:
@@ -81,12 +81,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(2));
@@ -98,7 +100,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_story.LibStory();
+            return obj;
         }
     }
 }

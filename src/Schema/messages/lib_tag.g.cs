@@ -92,10 +92,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tag.LibTags Read(global::lib_tag.LibTags? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tag.LibTags();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tag.LibTags();
                 switch (field)
                 {
                     case 1:
@@ -103,6 +103,7 @@ namespace Lanehold.Schema
                             var list = obj.tags;
                             if (list is null)
                                 obj.tags = list = new global::System.Collections.Generic.List<global::lib_tag.LibTag>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -117,7 +118,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tag.LibTags();
+            return obj;
         }
 
         public static void Write(global::lib_tag.LibTag obj, global::Lanehold.Schema.ProtoWriter output)
@@ -148,10 +149,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tag.LibTag Read(global::lib_tag.LibTag? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tag.LibTag();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tag.LibTag();
                 switch (field)
                 {
                     case 1:
@@ -172,7 +173,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tag.LibTag();
+            return obj;
         }
     }
 }

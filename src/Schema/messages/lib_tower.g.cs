@@ -897,10 +897,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.LibTowers Read(global::lib_tower.LibTowers? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.LibTowers();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.LibTowers();
                 switch (field)
                 {
                     case 1:
@@ -908,6 +908,7 @@ namespace Lanehold.Schema
                             var list = obj.towers;
                             if (list is null)
                                 obj.towers = list = new global::System.Collections.Generic.List<global::lib_tower.LibTower>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -922,6 +923,7 @@ namespace Lanehold.Schema
                             var list = obj.abilities;
                             if (list is null)
                                 obj.abilities = list = new global::System.Collections.Generic.List<global::lib_tower.LibTowerAbility>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -936,7 +938,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.LibTowers();
+            return obj;
         }
 
         public static void Write(global::lib_tower.LibTower obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1055,10 +1057,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.LibTower Read(global::lib_tower.LibTower? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.LibTower();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.LibTower();
                 switch (field)
                 {
                     case 1:
@@ -1099,6 +1101,7 @@ namespace Lanehold.Schema
                             var list = obj.levels;
                             if (list is null)
                                 obj.levels = list = new global::System.Collections.Generic.List<global::lib_tower.LibTowerLevel>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(12));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1116,12 +1119,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(13));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(13));
@@ -1133,6 +1138,7 @@ namespace Lanehold.Schema
                             var list = obj.buffs;
                             if (list is null)
                                 obj.buffs = list = new global::System.Collections.Generic.List<global::lib_tower.BuffParameter>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(14));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1163,7 +1169,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.LibTower();
+            return obj;
         }
 
         public static void Write(global::lib_tower.LibTowerLevel obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1192,10 +1198,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.LibTowerLevel Read(global::lib_tower.LibTowerLevel? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.LibTowerLevel();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.LibTowerLevel();
                 switch (field)
                 {
                     case 1:
@@ -1203,6 +1209,7 @@ namespace Lanehold.Schema
                             var list = obj.stat;
                             if (list is null)
                                 obj.stat = list = new global::System.Collections.Generic.List<global::lib_tower.LibTowerStat>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1220,7 +1227,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.LibTowerLevel();
+            return obj;
         }
 
         public static void Write(global::lib_tower.LibTowerStat obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1244,10 +1251,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.LibTowerStat Read(global::lib_tower.LibTowerStat? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.LibTowerStat();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.LibTowerStat();
                 switch (field)
                 {
                     case 1:
@@ -1261,7 +1268,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.LibTowerStat();
+            return obj;
         }
 
         public static void Write(global::lib_tower.BuffParameter obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1293,10 +1300,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.BuffParameter Read(global::lib_tower.BuffParameter? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.BuffParameter();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.BuffParameter();
                 switch (field)
                 {
                     case 1:
@@ -1313,12 +1320,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Fixed32));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Fixed32))
                                     list.Add(input.ReadPackedFloat());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                                 do
                                     list.Add(input.ReadFloat());
                                 while (input.TryReadFieldKey(3));
@@ -1330,7 +1339,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.BuffParameter();
+            return obj;
         }
 
         public static void Write(global::lib_tower.AbilityParameter obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1357,10 +1366,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.AbilityParameter Read(global::lib_tower.AbilityParameter? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.AbilityParameter();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.AbilityParameter();
                 switch (field)
                 {
                     case 1:
@@ -1374,12 +1383,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Fixed32));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Fixed32))
                                     list.Add(input.ReadPackedFloat());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                                 do
                                     list.Add(input.ReadFloat());
                                 while (input.TryReadFieldKey(2));
@@ -1391,7 +1402,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.AbilityParameter();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared BehaviorType.</summary>
@@ -1593,10 +1604,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.LibTowerAbility Read(global::lib_tower.LibTowerAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.LibTowerAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.LibTowerAbility();
                 switch (field)
                 {
                     case 1:
@@ -1724,7 +1735,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.LibTowerAbility();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared LibTowerAbility.Type.</summary>
@@ -1788,10 +1799,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.IceAgeAbility Read(global::lib_tower.IceAgeAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.IceAgeAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.IceAgeAbility();
                 switch (field)
                 {
                     case 1:
@@ -1820,7 +1831,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.IceAgeAbility();
+            return obj;
         }
 
         public static void Write(global::lib_tower.DeathFromSkyAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1841,10 +1852,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.DeathFromSkyAbility Read(global::lib_tower.DeathFromSkyAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.DeathFromSkyAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.DeathFromSkyAbility();
                 switch (field)
                 {
                     case 1:
@@ -1859,7 +1870,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.DeathFromSkyAbility();
+            return obj;
         }
 
         public static void Write(global::lib_tower.FireLakeAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1887,10 +1898,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.FireLakeAbility Read(global::lib_tower.FireLakeAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.FireLakeAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.FireLakeAbility();
                 switch (field)
                 {
                     case 1:
@@ -1912,7 +1923,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.FireLakeAbility();
+            return obj;
         }
 
         public static void Write(global::lib_tower.MachineGunAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1940,10 +1951,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.MachineGunAbility Read(global::lib_tower.MachineGunAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.MachineGunAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.MachineGunAbility();
                 switch (field)
                 {
                     case 1:
@@ -1965,7 +1976,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.MachineGunAbility();
+            return obj;
         }
 
         public static void Write(global::lib_tower.WindOfArrowAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2014,10 +2025,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.WindOfArrowAbility Read(global::lib_tower.WindOfArrowAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.WindOfArrowAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.WindOfArrowAbility();
                 switch (field)
                 {
                     case 1:
@@ -2060,7 +2071,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.WindOfArrowAbility();
+            return obj;
         }
 
         public static void Write(global::lib_tower.RepairAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2088,10 +2099,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.RepairAbility Read(global::lib_tower.RepairAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.RepairAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.RepairAbility();
                 switch (field)
                 {
                     case 1:
@@ -2113,7 +2124,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.RepairAbility();
+            return obj;
         }
 
         public static void Write(global::lib_tower.SwampAura obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2134,10 +2145,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.SwampAura Read(global::lib_tower.SwampAura? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.SwampAura();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.SwampAura();
                 switch (field)
                 {
                     case 1:
@@ -2152,7 +2163,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.SwampAura();
+            return obj;
         }
 
         public static void Write(global::lib_tower.WindAura obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2173,10 +2184,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.WindAura Read(global::lib_tower.WindAura? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.WindAura();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.WindAura();
                 switch (field)
                 {
                     case 1:
@@ -2191,7 +2202,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.WindAura();
+            return obj;
         }
 
         public static void Write(global::lib_tower.DefenseAura obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2212,10 +2223,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.DefenseAura Read(global::lib_tower.DefenseAura? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.DefenseAura();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.DefenseAura();
                 switch (field)
                 {
                     case 1:
@@ -2230,7 +2241,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.DefenseAura();
+            return obj;
         }
 
         public static void Write(global::lib_tower.WallSpikesAura obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2251,10 +2262,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.WallSpikesAura Read(global::lib_tower.WallSpikesAura? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.WallSpikesAura();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.WallSpikesAura();
                 switch (field)
                 {
                     case 1:
@@ -2269,7 +2280,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.WallSpikesAura();
+            return obj;
         }
 
         public static void Write(global::lib_tower.MirrorAura obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2290,10 +2301,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.MirrorAura Read(global::lib_tower.MirrorAura? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.MirrorAura();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.MirrorAura();
                 switch (field)
                 {
                     case 1:
@@ -2308,7 +2319,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.MirrorAura();
+            return obj;
         }
 
         public static void Write(global::lib_tower.ThunderboltAbility obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2343,10 +2354,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tower.ThunderboltAbility Read(global::lib_tower.ThunderboltAbility? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tower.ThunderboltAbility();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tower.ThunderboltAbility();
                 switch (field)
                 {
                     case 1:
@@ -2375,7 +2386,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tower.ThunderboltAbility();
+            return obj;
         }
     }
 }

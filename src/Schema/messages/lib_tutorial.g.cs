@@ -225,10 +225,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tutorial.LibTutorials Read(global::lib_tutorial.LibTutorials? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tutorial.LibTutorials();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tutorial.LibTutorials();
                 switch (field)
                 {
                     case 1:
@@ -236,6 +236,7 @@ namespace Lanehold.Schema
                             var list = obj.tutorials;
                             if (list is null)
                                 obj.tutorials = list = new global::System.Collections.Generic.List<global::lib_tutorial.LibTutorial>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -250,6 +251,7 @@ namespace Lanehold.Schema
                             var list = obj.dialogs;
                             if (list is null)
                                 obj.dialogs = list = new global::System.Collections.Generic.List<global::lib_tutorial.LibDialog>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(2));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -264,7 +266,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tutorial.LibTutorials();
+            return obj;
         }
 
         public static void Write(global::lib_tutorial.LibTutorial obj, global::Lanehold.Schema.ProtoWriter output)
@@ -300,10 +302,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tutorial.LibTutorial Read(global::lib_tutorial.LibTutorial? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tutorial.LibTutorial();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tutorial.LibTutorial();
                 switch (field)
                 {
                     case 1:
@@ -311,6 +313,7 @@ namespace Lanehold.Schema
                             var list = obj.steps;
                             if (list is null)
                                 obj.steps = list = new global::System.Collections.Generic.List<global::lib_tutorial.TutorialStep>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -335,7 +338,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tutorial.LibTutorial();
+            return obj;
         }
 
         public static void Write(global::lib_tutorial.TutorialStep obj, global::Lanehold.Schema.ProtoWriter output)
@@ -364,10 +367,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tutorial.TutorialStep Read(global::lib_tutorial.TutorialStep? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tutorial.TutorialStep();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tutorial.TutorialStep();
                 switch (field)
                 {
                     case 1:
@@ -384,7 +387,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tutorial.TutorialStep();
+            return obj;
         }
 
         public static void Write(global::lib_tutorial.LibDialog obj, global::Lanehold.Schema.ProtoWriter output)
@@ -415,10 +418,10 @@ namespace Lanehold.Schema
 
         public static global::lib_tutorial.LibDialog Read(global::lib_tutorial.LibDialog? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_tutorial.LibDialog();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_tutorial.LibDialog();
                 switch (field)
                 {
                     case 1:
@@ -439,7 +442,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_tutorial.LibDialog();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared EventType.</summary>

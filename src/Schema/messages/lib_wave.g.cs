@@ -169,10 +169,10 @@ namespace Lanehold.Schema
 
         public static global::lib_wave.LibWaves Read(global::lib_wave.LibWaves? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_wave.LibWaves();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_wave.LibWaves();
                 switch (field)
                 {
                     case 1:
@@ -180,6 +180,7 @@ namespace Lanehold.Schema
                             var list = obj.waves;
                             if (list is null)
                                 obj.waves = list = new global::System.Collections.Generic.List<global::lib_wave.LibWave>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -194,7 +195,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_wave.LibWaves();
+            return obj;
         }
 
         public static void Write(global::lib_wave.LibWave obj, global::Lanehold.Schema.ProtoWriter output)
@@ -230,10 +231,10 @@ namespace Lanehold.Schema
 
         public static global::lib_wave.LibWave Read(global::lib_wave.LibWave? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_wave.LibWave();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_wave.LibWave();
                 switch (field)
                 {
                     case 1:
@@ -241,6 +242,7 @@ namespace Lanehold.Schema
                             var list = obj.lines;
                             if (list is null)
                                 obj.lines = list = new global::System.Collections.Generic.List<global::lib_wave.LibWaveLine>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -265,7 +267,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_wave.LibWave();
+            return obj;
         }
 
         public static void Write(global::lib_wave.LibWaveLine obj, global::Lanehold.Schema.ProtoWriter output)
@@ -307,10 +309,10 @@ namespace Lanehold.Schema
 
         public static global::lib_wave.LibWaveLine Read(global::lib_wave.LibWaveLine? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_wave.LibWaveLine();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_wave.LibWaveLine();
                 switch (field)
                 {
                     case 1:
@@ -321,12 +323,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(1));
@@ -341,6 +345,7 @@ namespace Lanehold.Schema
                             var list = obj.spawned;
                             if (list is null)
                                 obj.spawned = list = new global::System.Collections.Generic.List<global::lib_wave.LibEnemySpawn>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(3));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -358,7 +363,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_wave.LibWaveLine();
+            return obj;
         }
 
         public static void Write(global::lib_wave.LibEnemySpawn obj, global::Lanehold.Schema.ProtoWriter output)
@@ -382,10 +387,10 @@ namespace Lanehold.Schema
 
         public static global::lib_wave.LibEnemySpawn Read(global::lib_wave.LibEnemySpawn? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_wave.LibEnemySpawn();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_wave.LibEnemySpawn();
                 switch (field)
                 {
                     case 1:
@@ -399,7 +404,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::lib_wave.LibEnemySpawn();
+            return obj;
         }
     }
 }

@@ -87,10 +87,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.common.color.Color Read(global::protolib.common.color.Color? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.common.color.Color();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.common.color.Color();
                 switch (field)
                 {
                     case 1:
@@ -110,7 +110,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.common.color.Color();
+            return obj;
         }
     }
 }

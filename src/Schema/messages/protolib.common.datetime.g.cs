@@ -70,10 +70,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.common.datetime.TimePoint Read(global::protolib.common.datetime.TimePoint? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.common.datetime.TimePoint();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.common.datetime.TimePoint();
                 switch (field)
                 {
                     case 1:
@@ -84,7 +84,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.common.datetime.TimePoint();
+            return obj;
         }
 
         public static void Write(global::protolib.common.datetime.Duration obj, global::Lanehold.Schema.ProtoWriter output)
@@ -103,10 +103,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.common.datetime.Duration Read(global::protolib.common.datetime.Duration? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.common.datetime.Duration();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.common.datetime.Duration();
                 switch (field)
                 {
                     case 1:
@@ -117,7 +117,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.common.datetime.Duration();
+            return obj;
         }
     }
 }

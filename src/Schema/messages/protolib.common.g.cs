@@ -89,10 +89,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.common.RangeValueInt Read(global::protolib.common.RangeValueInt? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.common.RangeValueInt();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.common.RangeValueInt();
                 switch (field)
                 {
                     case 1:
@@ -106,7 +106,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.common.RangeValueInt();
+            return obj;
         }
 
         public static void Write(global::protolib.common.RangeValueFloat obj, global::Lanehold.Schema.ProtoWriter output)
@@ -130,10 +130,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.common.RangeValueFloat Read(global::protolib.common.RangeValueFloat? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.common.RangeValueFloat();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.common.RangeValueFloat();
                 switch (field)
                 {
                     case 1:
@@ -147,7 +147,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.common.RangeValueFloat();
+            return obj;
         }
     }
 }

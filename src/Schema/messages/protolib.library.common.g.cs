@@ -108,10 +108,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.library.common.LibIntValuePoint Read(global::protolib.library.common.LibIntValuePoint? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.library.common.LibIntValuePoint();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.library.common.LibIntValuePoint();
                 switch (field)
                 {
                     case 1:
@@ -128,7 +128,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.library.common.LibIntValuePoint();
+            return obj;
         }
 
         public static void Write(global::protolib.library.common.LibFloatValuePoint obj, global::Lanehold.Schema.ProtoWriter output)
@@ -157,10 +157,10 @@ namespace Lanehold.Schema
 
         public static global::protolib.library.common.LibFloatValuePoint Read(global::protolib.library.common.LibFloatValuePoint? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::protolib.library.common.LibFloatValuePoint();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::protolib.library.common.LibFloatValuePoint();
                 switch (field)
                 {
                     case 1:
@@ -177,7 +177,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::protolib.library.common.LibFloatValuePoint();
+            return obj;
         }
     }
 }

@@ -1015,10 +1015,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.SaveData Read(global::save_data.SaveData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.SaveData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.SaveData();
                 switch (field)
                 {
                     case 1:
@@ -1043,6 +1043,7 @@ namespace Lanehold.Schema
                             var list = obj.currenciesData;
                             if (list is null)
                                 obj.currenciesData = list = new global::System.Collections.Generic.List<global::lib_currency.CurrencyValue>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(5));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1151,7 +1152,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.SaveData();
+            return obj;
         }
 
         public static void Write(global::save_data.CommonData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1219,10 +1220,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.CommonData Read(global::save_data.CommonData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.CommonData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.CommonData();
                 switch (field)
                 {
                     case 1:
@@ -1268,7 +1269,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.CommonData();
+            return obj;
         }
 
         public static void Write(global::save_data.StatisticData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1332,10 +1333,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.StatisticData Read(global::save_data.StatisticData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.StatisticData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.StatisticData();
                 switch (field)
                 {
                     case 1:
@@ -1373,7 +1374,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.StatisticData();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared StatisticData.WaveState.</summary>
@@ -1428,10 +1429,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.TimeRewardsData Read(global::save_data.TimeRewardsData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.TimeRewardsData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.TimeRewardsData();
                 switch (field)
                 {
                     case 1:
@@ -1449,7 +1450,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.TimeRewardsData();
+            return obj;
         }
 
         public static void Write(global::save_data.TutorialData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1478,10 +1479,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.TutorialData Read(global::save_data.TutorialData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.TutorialData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.TutorialData();
                 switch (field)
                 {
                     case 1:
@@ -1498,7 +1499,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.TutorialData();
+            return obj;
         }
 
         public static void Write(global::save_data.DialogueData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1520,10 +1521,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.DialogueData Read(global::save_data.DialogueData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.DialogueData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.DialogueData();
                 switch (field)
                 {
                     case 1:
@@ -1534,12 +1535,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(1));
@@ -1551,7 +1554,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.DialogueData();
+            return obj;
         }
 
         public static void Write(global::save_data.EpisodesData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1575,10 +1578,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.EpisodesData Read(global::save_data.EpisodesData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.EpisodesData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.EpisodesData();
                 switch (field)
                 {
                     case 1:
@@ -1586,6 +1589,7 @@ namespace Lanehold.Schema
                             var list = obj.episodes;
                             if (list is null)
                                 obj.episodes = list = new global::System.Collections.Generic.List<global::save_data.EpisodeData>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1600,7 +1604,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.EpisodesData();
+            return obj;
         }
 
         public static void Write(global::save_data.EpisodeData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1639,10 +1643,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.EpisodeData Read(global::save_data.EpisodeData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.EpisodeData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.EpisodeData();
                 switch (field)
                 {
                     case 1:
@@ -1659,6 +1663,7 @@ namespace Lanehold.Schema
                             var list = obj.missions;
                             if (list is null)
                                 obj.missions = list = new global::System.Collections.Generic.List<global::save_data.MissionData>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(4));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1673,7 +1678,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.EpisodeData();
+            return obj;
         }
 
         public static void Write(global::save_data.MissionData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1717,10 +1722,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.MissionData Read(global::save_data.MissionData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.MissionData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.MissionData();
                 switch (field)
                 {
                     case 1:
@@ -1746,7 +1751,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.MissionData();
+            return obj;
         }
 
         public static void Write(global::save_data.TowersData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1770,10 +1775,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.TowersData Read(global::save_data.TowersData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.TowersData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.TowersData();
                 switch (field)
                 {
                     case 1:
@@ -1781,6 +1786,7 @@ namespace Lanehold.Schema
                             var list = obj.towers;
                             if (list is null)
                                 obj.towers = list = new global::System.Collections.Generic.List<global::save_data.TowerData>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1795,7 +1801,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.TowersData();
+            return obj;
         }
 
         public static void Write(global::save_data.TowerData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1819,10 +1825,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.TowerData Read(global::save_data.TowerData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.TowerData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.TowerData();
                 switch (field)
                 {
                     case 1:
@@ -1836,7 +1842,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.TowerData();
+            return obj;
         }
 
         public static void Write(global::save_data.AbilitiesData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1860,10 +1866,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.AbilitiesData Read(global::save_data.AbilitiesData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.AbilitiesData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.AbilitiesData();
                 switch (field)
                 {
                     case 1:
@@ -1871,6 +1877,7 @@ namespace Lanehold.Schema
                             var list = obj.abilities;
                             if (list is null)
                                 obj.abilities = list = new global::System.Collections.Generic.List<global::save_data.AbilityData>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(1));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -1885,7 +1892,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.AbilitiesData();
+            return obj;
         }
 
         public static void Write(global::save_data.AbilityData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -1926,10 +1933,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.AbilityData Read(global::save_data.AbilityData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.AbilityData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.AbilityData();
                 switch (field)
                 {
                     case 1:
@@ -1956,7 +1963,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.AbilityData();
+            return obj;
         }
 
         public static void Write(global::save_data.LastStartedEpisodeData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2013,10 +2020,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.LastStartedEpisodeData Read(global::save_data.LastStartedEpisodeData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.LastStartedEpisodeData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.LastStartedEpisodeData();
                 switch (field)
                 {
                     case 1:
@@ -2033,6 +2040,7 @@ namespace Lanehold.Schema
                             var list = obj.towers;
                             if (list is null)
                                 obj.towers = list = new global::System.Collections.Generic.List<global::save_data.LastStartedEpisodeData.TowerData>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(4));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -2056,12 +2064,14 @@ namespace Lanehold.Schema
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(7));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(7));
@@ -2073,7 +2083,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.LastStartedEpisodeData();
+            return obj;
         }
 
         public static void Write(global::save_data.LastStartedEpisodeData.TowerData obj, global::Lanehold.Schema.ProtoWriter output)
@@ -2097,10 +2107,10 @@ namespace Lanehold.Schema
 
         public static global::save_data.LastStartedEpisodeData.TowerData Read(global::save_data.LastStartedEpisodeData.TowerData? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::save_data.LastStartedEpisodeData.TowerData();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::save_data.LastStartedEpisodeData.TowerData();
                 switch (field)
                 {
                     case 1:
@@ -2114,7 +2124,7 @@ namespace Lanehold.Schema
                         break;
                 }
             }
-            return obj ?? new global::save_data.LastStartedEpisodeData.TowerData();
+            return obj;
         }
     }
 }

@@ -480,10 +480,10 @@ namespace Lanehold.Schema.Tests
 
         public static global::lib_fixture.Rich Read(global::lib_fixture.Rich? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_fixture.Rich();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_fixture.Rich();
                 switch (field)
                 {
                     case 1:
@@ -534,6 +534,7 @@ namespace Lanehold.Schema.Tests
                             var list = obj.children;
                             if (list is null)
                                 obj.children = list = new global::System.Collections.Generic.List<global::lib_fixture.Rich.Child>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(14));
                             do
                             {
                                 int sub = input.BeginSubMessage();
@@ -551,12 +552,14 @@ namespace Lanehold.Schema.Tests
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Varint));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Varint))
                                     list.Add(input.ReadPackedInt32());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(15));
                                 do
                                     list.Add(input.ReadInt32());
                                 while (input.TryReadFieldKey(15));
@@ -571,12 +574,14 @@ namespace Lanehold.Schema.Tests
                             if (input.WireType == global::Lanehold.Schema.WireType.LengthDelimited)
                             {
                                 int run = input.BeginPacked();
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountPacked(global::Lanehold.Schema.WireType.Fixed32));
                                 while (input.HasPackedValue(global::Lanehold.Schema.WireType.Fixed32))
                                     list.Add(input.ReadPackedFloat());
                                 input.EndPacked(run);
                             }
                             else
                             {
+                                global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(16));
                                 do
                                     list.Add(input.ReadFloat());
                                 while (input.TryReadFieldKey(16));
@@ -588,6 +593,7 @@ namespace Lanehold.Schema.Tests
                             var list = obj.names;
                             if (list is null)
                                 obj.names = list = new global::System.Collections.Generic.List<string>();
+                            global::Lanehold.Schema.ProtoReader.Reserve(list, input.CountRepeated(17));
                             do
                                 list.Add(input.ReadString());
                             while (input.TryReadFieldKey(17));
@@ -627,7 +633,7 @@ namespace Lanehold.Schema.Tests
                         break;
                 }
             }
-            return obj ?? new global::lib_fixture.Rich();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared Rich.Type.</summary>
@@ -687,10 +693,10 @@ namespace Lanehold.Schema.Tests
 
         public static global::lib_fixture.Rich.Child Read(global::lib_fixture.Rich.Child? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_fixture.Rich.Child();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_fixture.Rich.Child();
                 switch (field)
                 {
                     case 1:
@@ -711,7 +717,7 @@ namespace Lanehold.Schema.Tests
                         break;
                 }
             }
-            return obj ?? new global::lib_fixture.Rich.Child();
+            return obj;
         }
 
         public static void Write(global::lib_fixture.Id obj, global::Lanehold.Schema.ProtoWriter output)
@@ -730,10 +736,10 @@ namespace Lanehold.Schema.Tests
 
         public static global::lib_fixture.Id Read(global::lib_fixture.Id? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_fixture.Id();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_fixture.Id();
                 switch (field)
                 {
                     case 1:
@@ -744,7 +750,7 @@ namespace Lanehold.Schema.Tests
                         break;
                 }
             }
-            return obj ?? new global::lib_fixture.Id();
+            return obj;
         }
 
         public static void Write(global::lib_fixture.Ability obj, global::Lanehold.Schema.ProtoWriter output)
@@ -768,10 +774,10 @@ namespace Lanehold.Schema.Tests
 
         public static global::lib_fixture.Ability Read(global::lib_fixture.Ability? obj, ref global::Lanehold.Schema.ProtoReader input)
         {
+            obj ??= new global::lib_fixture.Ability();
             int field;
             while ((field = input.ReadFieldKey()) != 0)
             {
-                obj ??= new global::lib_fixture.Ability();
                 switch (field)
                 {
                     case 11:
@@ -785,7 +791,7 @@ namespace Lanehold.Schema.Tests
                         break;
                 }
             }
-            return obj ?? new global::lib_fixture.Ability();
+            return obj;
         }
 
         /// <summary>Whether <paramref name="value"/> is a declared Kind.</summary>
