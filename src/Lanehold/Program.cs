@@ -77,9 +77,19 @@ namespace Lanehold.App
                 {
                     try
                     {
+                        using var device = Game.Boot.InstallServices(host.World, new Game.BootOptions
+                        {
+                            DataFolder = options.DataDir,
+                            Language = options.Language switch { GameLanguage.Russian => "ru", GameLanguage.English => "en", _ => null },
+                        });
+                        // The persistent services (save, lives, adverts) live from the first scene on.
+                        Game.Boot.BuildPersistentServices(host.World);
                         WidgetScene.Register(host.World, language);
                         host.World.Scenes.LoadNow(WidgetScene.Index);
-                        if (!host.Run(frames, options.Screenshot) && options.Screenshot is not null)
+                        bool ran = host.Run(frames, options.Screenshot);
+                        // A change made in the very last frame would otherwise wait for a frame that never comes.
+                        Game.SaveManager.Instance?.WritePending();
+                        if (!ran && options.Screenshot is not null)
                         {
                             log.Error($"the window was closed before frame {frames}; no picture was saved");
                             return 1;

@@ -70,4 +70,23 @@ public class ExecutableTests
         Assert.InRange(bright, 0.08f, 0.7f);
         Assert.Contains("saved a picture", File.ReadAllText(data.File(FileLogSink.FileName)));
     }
+
+    [SkippableFact]
+    public void A_second_start_finds_the_profile_the_first_one_saved()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        string[] args = ["--frames", "20", "--data-dir", data.Path, "--no-audio"];
+        var first = Game.Run(args);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Assert.True(File.Exists(data.File("save.bin")), "the first run wrote no save file");
+        var second = Game.Run(args);
+        Assert.True(second.ExitCode == 0, second.Stderr);
+
+        // One first start, and the second run counts as the profile's second session.
+        string[] lines = File.ReadAllLines(data.File("analytics.jsonl"));
+        Assert.Single(lines, l => l.Contains("\"name\":\"FirstStart\""));
+        Assert.Contains(lines, l => l.Contains("\"key\":\"Session_number\"") && l.Contains("\"value\":\"2\""));
+        Assert.DoesNotContain("error:", first.Stderr + second.Stderr);
+    }
 }
