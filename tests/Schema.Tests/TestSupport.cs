@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using Lanehold.Schema;
 using Lanehold.Schema.Tests;
 
@@ -69,5 +71,38 @@ internal sealed class LogCapture : IDisposable
     {
         SchemaLog.Error = _oldError;
         SchemaLog.Warning = _oldWarning;
+    }
+}
+
+/// <summary>Checks that the rich builders of the message tests really fill what they claim to.</summary>
+internal static class RichTrees
+{
+    /// <summary>Every field of every message reached differs from the constructor's value; lists are not empty.</summary>
+    public static void AssertEveryFieldSet(object message, string path)
+    {
+        var fresh = Activator.CreateInstance(message.GetType())!;
+        foreach (var property in message.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var value = property.GetValue(message);
+            var where = $"{path}.{property.Name}";
+            Assert.True(value is not null, $"{where} is absent");
+            if (value is IList list)
+            {
+                Assert.True(list.Count > 0, $"{where} is empty");
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is IProtoMessage)
+                        AssertEveryFieldSet(list[i]!, $"{where}[{i}]");
+                }
+            }
+            else if (value is IProtoMessage)
+            {
+                AssertEveryFieldSet(value, where);
+            }
+            else
+            {
+                Assert.False(Equals(value, property.GetValue(fresh)), $"{where} holds its default");
+            }
+        }
     }
 }

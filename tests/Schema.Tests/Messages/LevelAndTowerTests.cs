@@ -668,43 +668,14 @@ public class LevelAndTowerSectionTests
     {
         foreach (var rich in new object[] { RichLibLevels(), RichLibWaves(), RichLibTowers(), RichLibEpisodes(), RichLibStory(), RichLibBuffs() })
         {
-            AssertEveryFieldSet(rich, rich.GetType().Name);
+            RichTrees.AssertEveryFieldSet(rich, rich.GetType().Name);
 
             var bytes = ProtobufUtils.Serialize(rich);
             var input = new ProtoReader(bytes);
             var decoded = ProtobufUtils.serializer.DeserializeRoot(rich.GetType(), null, ref input)!;
 
-            AssertEveryFieldSet(decoded, rich.GetType().Name);
+            RichTrees.AssertEveryFieldSet(decoded, rich.GetType().Name);
             Assert.Equal(bytes, ProtobufUtils.Serialize(decoded));
-        }
-    }
-
-    /// <summary>Every field of every message reached differs from the constructor's value; lists are not empty.</summary>
-    private static void AssertEveryFieldSet(object message, string path)
-    {
-        var fresh = Activator.CreateInstance(message.GetType())!;
-        foreach (var property in message.GetType().GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            var value = property.GetValue(message);
-            var where = $"{path}.{property.Name}";
-            Assert.True(value is not null, $"{where} is absent");
-            if (value is IList list)
-            {
-                Assert.True(list.Count > 0, $"{where} is empty");
-                for (int i = 0; i < list.Count; i++)
-                {
-                    if (list[i] is IProtoMessage)
-                        AssertEveryFieldSet(list[i]!, $"{where}[{i}]");
-                }
-            }
-            else if (value is IProtoMessage)
-            {
-                AssertEveryFieldSet(value, where);
-            }
-            else
-            {
-                Assert.False(Equals(value, property.GetValue(fresh)), $"{where} holds its default");
-            }
         }
     }
 
