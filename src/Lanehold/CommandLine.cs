@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     /// <summary>Null: run until the window is closed.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>Developer switch: the profile plays the tutorial (tutorial group 1).</summary>
+    public bool Tutorial { get; init; }
 }
 
 /// <summary>A command line that cannot be run as given; the message says what to change.</summary>
@@ -39,14 +41,15 @@ public static class CommandLine
           --help              show this help and exit
           --data-dir DIR      folder for saves and the log (default: $XDG_DATA_HOME/lanehold,
                               or ~/.local/share/lanehold when XDG_DATA_HOME is not set)
-          --lang en|ru        language of the game's texts (default: the system's language,
-                              English unless it is Russian)
+          --lang en|ru        language of the game's texts until the player picks one in the
+                              options (default: the system's language, English unless it is Russian)
           --no-audio          play no sound and do not open a sound device
           --windowed WxH      size of the window in pixels, e.g. 540x960 (default 540x960);
                               the window can be resized while the game runs
           --frames N          run N frames, then exit (frames then advance by a fixed 1/60 s)
           --screenshot FILE   save a PNG picture of the window after the last frame and exit
                               (without --frames: after 60 frames)
+          --tutorial          developer switch: put the profile in tutorial group 1
 
         Exit status: 0 on success, 1 when the game could not run, 2 for a bad command line.
         """;
@@ -98,6 +101,10 @@ public static class CommandLine
                 case "--no-audio":
                     NoValue();
                     options = options with { NoAudio = true };
+                    break;
+                case "--tutorial":
+                    NoValue();
+                    options = options with { Tutorial = true };
                     break;
                 case "--windowed":
                     (int w, int h) = ParseSize(Value());

@@ -84,6 +84,9 @@ namespace Lanehold.App
                         });
                         // The persistent services (save, lives, adverts) live from the first scene on.
                         Game.Boot.BuildPersistentServices(host.World);
+                        // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
+                        Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false });
+                        Game.DeveloperSwitches.TutorialGroup1 = options.Tutorial;
                         WidgetScene.Register(host.World, language);
                         host.World.Scenes.LoadNow(WidgetScene.Index);
                         bool ran = host.Run(frames, options.Screenshot);

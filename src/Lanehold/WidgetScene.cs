@@ -74,7 +74,7 @@ public static class WidgetScene
     private static void Build(World world, GameLanguage language)
     {
         bool russian = language == GameLanguage.Russian;
-        UiBuild.EventSystem(world);
+        if (EventSystem.Of(world) is null) UiBuild.EventSystem(world);
 
         // The world behind the interface: a camera and a strip of sprites at the bottom.
         var cameraObject = world.CreateObject("Camera");

@@ -18,6 +18,8 @@ public class CommandLineTests
         Assert.Equal(("/tmp/x", GameLanguage.Russian, true, 1080, 1920, (int?)5, "/tmp/a.png"),
             (o.DataDir, o.Language, o.NoAudio, o.Width, o.Height, o.Frames, o.Screenshot));
         Assert.True(CommandLine.Parse(["--help"], Home).ShowHelp);
+        Assert.False(d.Tutorial);
+        Assert.True(CommandLine.Parse(["--tutorial"], Home).Tutorial);
     }
 
     [Theory]

@@ -54,6 +54,7 @@ public static class Boot
         GameServices.Clock = world.Clock;
         GameServices.AppVersion = new FixedAppVersion(platform.AppVersion);
         LibraryManager.Resources = world.Resources;
+        LanguageSwitch.Current = new LocalizationLanguageSwitch();
         LibraryManager.Log = world.Log;
         SchemaLog.Error = m => world.Log.Error(m);
         SchemaLog.Warning = world.Log.Warning;
