@@ -125,6 +125,8 @@ public partial class LibraryManager : Singleton<LibraryManager>
     public static LibPart? GetPartWithID(int id) => ById(Parts.parts, id);
     public static LibPartPosition? GetPartPositionWithID(int id) => ById(Parts.positions, id);
     public static LibMission? GetMissionWithID(int id) => ById(Missions.missions, id);
+    public static LibTutorial? GetTutorialByID(int id) => ById(Tutorials.tutorials, id);
+    public static LibDialog? GetDialogByID(int id) => ById(Tutorials.dialogs, id);
 
     public static LibBuffSetting? GetBuffSettingByType(BuffType type)
     {

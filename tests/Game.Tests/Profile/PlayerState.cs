@@ -1,5 +1,5 @@
-using System.Reflection;
 using Game;
+using GameTests.Services;
 using Lanehold.Engine.Testing;
 using lib_enums;
 using Library;
@@ -40,28 +40,17 @@ public abstract class PlayerState : IDisposable
         LibraryManager.Reset();
         GameServices.Reset();
         GlobalSetting.Instance = null;
-        ResetSingleton<PlayerProfile>();
-        ResetSingleton<StoryManager>();
-        ResetSingleton<TowersManager>();
-        ResetSingleton<AbilitiesManager>();
-        ResetSingleton<BuffManager>();
+        Restart();
     }
 
     /// <summary>Starts the process again: fresh singletons, same library and services.</summary>
     protected static void Restart()
     {
-        ResetSingleton<PlayerProfile>();
-        ResetSingleton<StoryManager>();
-        ResetSingleton<TowersManager>();
-        ResetSingleton<AbilitiesManager>();
-        ResetSingleton<BuffManager>();
-    }
-
-    private static void ResetSingleton<T>() where T : class, new()
-    {
-        var slot = typeof(Singleton<T>).GetField("instance_", BindingFlags.NonPublic | BindingFlags.Static)
-            ?? throw new InvalidOperationException("Singleton<T> has no instance slot to reset");
-        slot.SetValue(null, null);
+        ProcessState.ResetSingleton<PlayerProfile>();
+        ProcessState.ResetSingleton<StoryManager>();
+        ProcessState.ResetSingleton<TowersManager>();
+        ProcessState.ResetSingleton<AbilitiesManager>();
+        ProcessState.ResetSingleton<BuffManager>();
     }
 }
 

@@ -210,7 +210,7 @@ public static class ProcessState
         ResetSingleton<LocalizationManager>();
     }
 
-    private static void ResetSingleton<T>() where T : class, new()
+    public static void ResetSingleton<T>() where T : class, new()
     {
         var slot = typeof(Singleton<T>).GetField("instance_", BindingFlags.NonPublic | BindingFlags.Static)
             ?? throw new InvalidOperationException("Singleton<T> has no instance slot to reset");

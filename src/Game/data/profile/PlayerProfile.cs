@@ -106,15 +106,9 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
         statisticData.sessionNumber += 1;
 
         int day = DayNumber(commonData.startGameTime, now);
-        if (day != statisticData.dayNumber)
-        {
-            statisticData.dayNumber = day;
-            GameServices.LogEvent("New_day_start", statisticData.GetProperties(level));
-        }
-        else
-        {
-            statisticData.dayNumber = day;
-        }
+        bool newDay = day != statisticData.dayNumber;
+        statisticData.dayNumber = day;
+        if (newDay) GameServices.LogEvent("New_day_start", statisticData.GetProperties(level));
 
         ReportGameStart();
 

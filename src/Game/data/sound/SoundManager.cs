@@ -81,8 +81,8 @@ public sealed class SoundManager : SingletonActor<SoundManager>
     /// <summary>Both parameters from the player's switches: the stored levels when on, silence when off.</summary>
     public void SetVolume()
     {
-        SetParameter(MUSIC_PARAMETER, Options.music ? musicVolume : SILENT);
-        SetParameter(SOUND_PARAMETER, Options.sound ? soundVolume : SILENT);
+        SetMusicVolume(musicVolume);
+        SetSoundVolume(soundVolume);
     }
 
     public void SetSoundVolume(float volume) => SetParameter(SOUND_PARAMETER, Options.sound ? volume : SILENT);

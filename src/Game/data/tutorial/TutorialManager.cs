@@ -113,13 +113,13 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
 
     public EventType CurrentPreviousStepType() => currentStep <= 0 ? EventType.NONE : TypeAt(currentStep - 1);
 
-    public static bool IsHighlightState(EventType type) => type switch
+    /// <summary>Whether a step of that type spotlights an element: the waiting half of each tap pair.</summary>
+    public static bool IsHighlightState(EventType type)
     {
-        EventType.WAIT_LINE_TAP or EventType.WAIT_BUFF_TAP or EventType.WAIT_BUILD_TOWER_TAP or EventType.WAIT_TOWER_TAP
-            or EventType.WAIT_ABILITY or EventType.WAIT_TO_TOWERS_TAP or EventType.WAIT_TO_EXIT_TAP
-            or EventType.WAIT_UPGRADE_TOWERS_TAP or EventType.WAIT_UPGRADE_TOWER_TAP or EventType.WAIT_EPISODES_TAP => true,
-        _ => false,
-    };
+        foreach (var (_, spotlight) in TapTwins)
+            if (spotlight == type) return true;
+        return false;
+    }
 
     public void CallWithWait(float waiting, Action func) => CalWithWaitingDeffered(waiting, func);
 
@@ -385,15 +385,7 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
         var saved = Profile.tutorialData;
         if (saved is null) return;
 
-        LibTutorial? tutorial = null;
-        foreach (var t in Tutorials)
-        {
-            if (t.ID == saved.currentTutor)
-            {
-                tutorial = t;
-                break;
-            }
-        }
+        var tutorial = LibraryManager.GetTutorialByID(saved.currentTutor);
         if (tutorial is null)
         {
             Drop($"names tutorial {saved.currentTutor}, which the library does not have");

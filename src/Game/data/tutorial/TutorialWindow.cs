@@ -33,15 +33,7 @@ public sealed class TutorialWindow : MenuWindow
     /// <summary>Like <see cref="Init"/>; false (and the text left as it was) when the library has no such dialog.</summary>
     public bool TryInit(int dialogueIdx)
     {
-        Library.LibDialog? dialog = null;
-        foreach (var d in LibraryManager.Tutorials.dialogs)
-        {
-            if (d.ID == dialogueIdx)
-            {
-                dialog = d;
-                break;
-            }
-        }
+        var dialog = LibraryManager.GetDialogByID(dialogueIdx);
         if (dialog is null) return false;
         if (text.Exists()) text!.Text = GameServices.Texts.GetString(dialog.text);
         return true;

@@ -47,9 +47,13 @@ public sealed class Pulse : Component
         tweenerFade = default;
     }
 
-    private void Grow() => Half(scale, fade, Shrink);
+    // Made once: each half of the cycle hands the other to its tween.
+    private Action? grow;
+    private Action? shrink;
 
-    private void Shrink() => Half(-scale, 1f, Grow);
+    private void Grow() => Half(scale, fade, shrink ??= Shrink);
+
+    private void Shrink() => Half(-scale, 1f, grow ??= Grow);
 
     private void Half(float change, float alpha, Action then)
     {
