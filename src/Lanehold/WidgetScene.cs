@@ -241,6 +241,7 @@ public sealed class WidgetDemo : Component
     public Image? Progress;
     [NotStored] public int ClickCount;
     private float fpsAverage = 60f;
+    private int shownPercent = -1;
 
     private static readonly string[] Entries =
     [
@@ -281,7 +282,13 @@ public sealed class WidgetDemo : Component
         // The bar fills over four seconds of game time, again and again.
         float t = (float)(Time.Elapsed % 4.0 / 4.0);
         if (Progress.Exists()) Progress!.FillAmount = t;
-        if (ProgressLabel.Exists()) ProgressLabel!.Text = $"Loading · Загрузка {(int)(t * 100)}%";
+        // A new label text only when the number changes, not a new string every frame.
+        int percent = (int)(t * 100);
+        if (percent != shownPercent && ProgressLabel.Exists())
+        {
+            shownPercent = percent;
+            ProgressLabel!.Text = $"Loading · Загрузка {percent}%";
+        }
         if (Time.UnscaledDelta > 0f) fpsAverage += (1f / Time.UnscaledDelta - fpsAverage) * 0.05f;
         if (Fps.Exists() && Time.Frame % 10 == 0) Fps!.Text = $"{fpsAverage:0} fps";
     }

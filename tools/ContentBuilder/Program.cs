@@ -54,17 +54,18 @@ public static class Program
     private static string DisplayRoot(string contentDir) =>
         Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentDir))) is { Length: > 0 } name ? name : ContentBuild.DefaultRoot;
 
-    private static int Report(IReadOnlyList<ContentError> errors, TextWriter error)
+    /// <summary>Every error on its own line, then the count and <paramref name="summary"/>.</summary>
+    private static int Report(IReadOnlyList<ContentError> errors, TextWriter error, string summary)
     {
         foreach (var e in errors) error.WriteLine("error: " + e);
-        error.WriteLine($"{errors.Count} content error(s); nothing was written");
+        error.WriteLine($"{errors.Count} {summary}");
         return ContentErrors;
     }
 
     private static int Build(string contentDir, string resourcesDir, TextWriter output, TextWriter error)
     {
         var result = ContentBuild.FromFolder(contentDir, DisplayRoot(contentDir));
-        if (!result.Ok) return Report(result.Errors, error);
+        if (!result.Ok) return Report(result.Errors, error, "content error(s); nothing was written");
         ContentBuild.WriteResources(resourcesDir, result.Resources);
         output.WriteLine($"content: {result.Resources.Count} resource(s) written to {resourcesDir}");
         return Success;
@@ -73,12 +74,7 @@ public static class Program
     private static int Check(string contentDir, TextWriter output, TextWriter error)
     {
         var result = ContentBuild.FromFolder(contentDir, DisplayRoot(contentDir));
-        if (!result.Ok)
-        {
-            foreach (var e in result.Errors) error.WriteLine("error: " + e);
-            error.WriteLine($"{result.Errors.Count} content error(s)");
-            return ContentErrors;
-        }
+        if (!result.Ok) return Report(result.Errors, error, "content error(s)");
         output.WriteLine("content: no errors");
         return Success;
     }
@@ -87,12 +83,7 @@ public static class Program
     {
         var errors = new ErrorList(resourcesDir.TrimEnd('/', '\\'));
         var set = ContentDumper.FromResources(new FolderResourceStore(resourcesDir), errors);
-        if (errors.Count > 0)
-        {
-            foreach (var e in errors.Items) error.WriteLine("error: " + e);
-            error.WriteLine($"{errors.Count} error(s); nothing was written");
-            return ContentErrors;
-        }
+        if (errors.Count > 0) return Report(errors.Items, error, "error(s); nothing was written");
         var files = ContentDumper.ToFiles(set);
         ContentDumper.WriteFolder(contentDir, files);
         output.WriteLine($"content: {files.Count} file(s) written to {contentDir}");

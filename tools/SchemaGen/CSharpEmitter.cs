@@ -107,24 +107,13 @@ public static class CSharpEmitter
         w.Line(Header(file.FileName).TrimEnd('\n'));
         w.Line();
         w.Open($"namespace {string.Join('.', file.Namespace.Select(Id))}");
-        bool first = true;
-        foreach (var type in file.Types.Where(t => t.Outer is null))
-        {
-            if (!first)
-                w.Line();
-            first = false;
-            EmitType(w, type);
-        }
+        w.EachSeparated(file.Types.Where(t => t.Outer is null), type => EmitType(w, type));
         w.Close();
         w.Line();
         w.Open($"namespace {options.RegistryNamespace}");
         w.Open($"public sealed partial class {options.RegistryClass}");
-        first = true;
-        foreach (var type in file.Types)
+        w.EachSeparated(file.Types, type =>
         {
-            if (!first)
-                w.Line();
-            first = false;
             if (type is MessageDef msg)
             {
                 EmitWriter(w, msg);
@@ -135,7 +124,7 @@ public static class CSharpEmitter
             {
                 EmitEnumCodec(w, (EnumDef)type);
             }
-        }
+        });
         w.Close();
         w.Close();
         return w.ToString();
@@ -337,16 +326,16 @@ public static class CSharpEmitter
         }
         switch (f.Kind)
         {
-            case ScalarKind.Int32:
+            case ScalarKind.Int32 or ScalarKind.Int64 or ScalarKind.Float or ScalarKind.Enum:
                 w.Open($"if ({p} != {DefaultLiteral(f)})");
                 w.Line(key);
-                w.Line($"output.WriteVarint32({p});");
-                w.Close();
-                break;
-            case ScalarKind.Int64:
-                w.Open($"if ({p} != {DefaultLiteral(f)})");
-                w.Line(key);
-                w.Line($"output.WriteVarint64({p});");
+                w.Line(f.Kind switch
+                {
+                    ScalarKind.Int32 => $"output.WriteVarint32({p});",
+                    ScalarKind.Int64 => $"output.WriteVarint64({p});",
+                    ScalarKind.Float => $"output.WriteFloat({p});",
+                    _ => $"WriteValue({p}, output);",
+                });
                 w.Close();
                 break;
             case ScalarKind.Bool:
@@ -354,18 +343,6 @@ public static class CSharpEmitter
                 w.Open(defaultTrue ? $"if (!{p})" : $"if ({p})");
                 w.Line(key);
                 w.Line(defaultTrue ? "output.WriteBool(false);" : "output.WriteBool(true);");
-                w.Close();
-                break;
-            case ScalarKind.Float:
-                w.Open($"if ({p} != {DefaultLiteral(f)})");
-                w.Line(key);
-                w.Line($"output.WriteFloat({p});");
-                w.Close();
-                break;
-            case ScalarKind.Enum:
-                w.Open($"if ({p} != {DefaultLiteral(f)})");
-                w.Line(key);
-                w.Line($"WriteValue({p}, output);");
                 w.Close();
                 break;
             case ScalarKind.String:
@@ -632,7 +609,7 @@ public static class CSharpEmitter
         w.Line();
         w.Open("private static int EnumNumber(object? value, string name)");
         w.Line("if (value is null)");
-        w.Line($"    throw new global::System.NullReferenceException(\"Cannot write an absent \" + name);");
+        w.Line($"    throw {Codec}.ProtoErrors.NullMessage(name);");
         w.Line($"if (!{Codec}.ProtoErrors.TryGetInt32(value, out int number))");
         w.Line($"    throw {Codec}.ProtoErrors.WrongValueType(value, name);");
         w.Line("return number;");

@@ -44,5 +44,19 @@ public sealed class CodeWriter
         return this;
     }
 
+    /// <summary>Emits each item, with a blank line between one and the next.</summary>
+    public CodeWriter EachSeparated<T>(IEnumerable<T> items, Action<T> emit)
+    {
+        bool first = true;
+        foreach (var item in items)
+        {
+            if (!first)
+                Line();
+            first = false;
+            emit(item);
+        }
+        return this;
+    }
+
     public override string ToString() => _text.ToString();
 }

@@ -37,12 +37,8 @@ public static class JsonEmitter
         w.Line();
         w.Open($"namespace {options.RegistryNamespace}");
         w.Open($"public static partial class {options.JsonClass}");
-        bool first = true;
-        foreach (var type in file.Types)
+        w.EachSeparated(file.Types, type =>
         {
-            if (!first)
-                w.Line();
-            first = false;
             if (type is MessageDef msg)
             {
                 EmitWriter(w, msg);
@@ -53,7 +49,7 @@ public static class JsonEmitter
             {
                 EmitEnum(w, (EnumDef)type);
             }
-        }
+        });
         w.Close();
         w.Close();
         return w.ToString();

@@ -198,16 +198,8 @@ public sealed class ProtoWriter : IDisposable
     {
         int size = VarintSize((uint)length);
         Ensure(size - 1);
-        var buffer = _buffer;
-        buffer.AsSpan(token + 1, length).CopyTo(buffer.AsSpan(token + size));
-        uint v = (uint)length;
-        int p = token;
-        while (v >= 0x80)
-        {
-            buffer[p++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        buffer[p] = (byte)v;
+        _buffer.AsSpan(token + 1, length).CopyTo(_buffer.AsSpan(token + size));
+        PutVarint(_buffer, token, (uint)length);
         _position += size - 1;
     }
 
@@ -223,28 +215,25 @@ public sealed class ProtoWriter : IDisposable
     private void WriteVarint32Unsigned(uint value)
     {
         Ensure(5);
-        var buffer = _buffer;
-        int p = _position;
-        while (value >= 0x80)
-        {
-            buffer[p++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        buffer[p++] = (byte)value;
-        _position = p;
+        _position = PutVarint(_buffer, _position, value);
     }
 
     private void WriteVarint64Unsigned(ulong value)
     {
         Ensure(10);
-        var buffer = _buffer;
-        int p = _position;
+        _position = PutVarint(_buffer, _position, value);
+    }
+
+    /// <summary>Stores <paramref name="value"/> as a varint at <paramref name="p"/> (room already made); returns the position after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PutVarint(byte[] buffer, int p, ulong value)
+    {
         while (value >= 0x80)
         {
             buffer[p++] = (byte)(value | 0x80);
             value >>= 7;
         }
         buffer[p++] = (byte)value;
-        _position = p;
+        return p;
     }
 }

@@ -1558,7 +1558,7 @@ namespace Lanehold.Schema
         private static int EnumNumber(object? value, string name)
         {
             if (value is null)
-                throw new global::System.NullReferenceException("Cannot write an absent " + name);
+                throw global::Lanehold.Schema.ProtoErrors.NullMessage(name);
             if (!global::Lanehold.Schema.ProtoErrors.TryGetInt32(value, out int number))
                 throw global::Lanehold.Schema.ProtoErrors.WrongValueType(value, name);
             return number;

@@ -199,7 +199,7 @@ namespace Lanehold.Schema.Tests
         private static int EnumNumber(object? value, string name)
         {
             if (value is null)
-                throw new global::System.NullReferenceException("Cannot write an absent " + name);
+                throw global::Lanehold.Schema.ProtoErrors.NullMessage(name);
             if (!global::Lanehold.Schema.ProtoErrors.TryGetInt32(value, out int number))
                 throw global::Lanehold.Schema.ProtoErrors.WrongValueType(value, name);
             return number;
