@@ -75,33 +75,45 @@ namespace Lanehold.App
 
                 using (host)
                 {
+                    Lanehold.Engine.Platform.DevicePlatform device;
                     try
                     {
-                        using var device = Game.Boot.InstallServices(host.World, new Game.BootOptions
+                        device = Game.Boot.InstallServices(host.World, new Game.BootOptions
                         {
                             DataFolder = options.DataDir,
                             Language = options.Language switch { GameLanguage.Russian => "ru", GameLanguage.English => "en", _ => null },
                         });
-                        // The persistent services (save, lives, adverts) live from the first scene on.
-                        Game.Boot.BuildPersistentServices(host.World);
-                        // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
-                        Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false });
-                        Game.DeveloperSwitches.TutorialGroup1 = options.Tutorial;
-                        WidgetScene.Register(host.World, language);
-                        host.World.Scenes.LoadNow(WidgetScene.Index);
-                        bool ran = host.Run(frames, options.Screenshot);
-                        // A change made in the very last frame would otherwise wait for a frame that never comes.
-                        Game.SaveManager.Instance?.WritePending();
-                        if (!ran && options.Screenshot is not null)
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        log.Error($"cannot start the game's services: {e.Message}");
+                        return 1;
+                    }
+                    using (device)
+                    {
+                        try
                         {
-                            log.Error($"the window was closed before frame {frames}; no picture was saved");
+                            // The persistent services (save, lives, adverts) live from the first scene on.
+                            Game.Boot.BuildPersistentServices(host.World);
+                            // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
+                            Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false });
+                            Game.DeveloperSwitches.TutorialGroup1 = options.Tutorial;
+                            WidgetScene.Register(host.World, language);
+                            host.World.Scenes.LoadNow(WidgetScene.Index);
+                            bool ran = host.Run(frames, options.Screenshot);
+                            // A change made in the very last frame would otherwise wait for a frame that never comes.
+                            Game.SaveManager.Instance?.WritePending();
+                            if (!ran && options.Screenshot is not null)
+                            {
+                                log.Error($"the window was closed before frame {frames}; no picture was saved");
+                                return 1;
+                            }
+                        }
+                        catch (IOException e)
+                        {
+                            log.Error($"the picture could not be saved: {e.Message}");
                             return 1;
                         }
-                    }
-                    catch (IOException e)
-                    {
-                        log.Error($"the picture could not be saved: {e.Message}");
-                        return 1;
                     }
                 }
                 if (options.Screenshot is not null) log.Info($"saved a picture of the window to {options.Screenshot}");
