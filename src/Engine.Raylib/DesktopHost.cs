@@ -68,12 +68,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (DisplayCheck.Problem() is { } problem) throw new DisplayUnavailableException(problem);
         var log = new Log(options.LogSinks is { } sinks ? sinks.ToArray() : [new StderrLogSink()]);
-        NativeLog.Route((level, text) => log.Write(level switch
-        {
-            NativeLogLevel.Error => LogLevel.Error,
-            NativeLogLevel.Warning => LogLevel.Warning,
-            _ => LogLevel.Information,
-        }, text, null), options.VerboseNativeLog);
+        RouteNativeLog(log, options.VerboseNativeLog);
 
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -107,12 +102,7 @@ public sealed class DesktopHost : IDisposable
             });
             UiSystem.Of(world).Measurer = fonts;
             // From here on the native messages carry the world's frame numbers.
-            NativeLog.Route((level, text) => world.Log.Write(level switch
-            {
-                NativeLogLevel.Error => LogLevel.Error,
-                NativeLogLevel.Warning => LogLevel.Warning,
-                _ => LogLevel.Information,
-            }, text, null), options.VerboseNativeLog);
+            RouteNativeLog(world.Log, options.VerboseNativeLog);
             return new DesktopHost(options, world, fonts, art, renderer, audio);
         }
         catch
@@ -124,6 +114,14 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
     }
+
+    private static void RouteNativeLog(Log log, bool verbose) =>
+        NativeLog.Route((level, text) => log.Write(level switch
+        {
+            NativeLogLevel.Error => LogLevel.Error,
+            NativeLogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Information,
+        }, text, null), verbose);
 
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text;
 using Lanehold.Engine.Render;
 using Lanehold.Engine.UI;
 using Raylib_cs;
@@ -231,7 +232,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void Shape(in SpriteShape shape, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector4 uv, Color color,
         Vector2 pixelSize, string name, Vector2? canvasSize)
     {
-        var c = new Color(color.R * shape.Tint.R, color.G * shape.Tint.G, color.B * shape.Tint.B, color.A * shape.Tint.A);
+        var c = color * shape.Tint;
         switch (shape.Kind)
         {
             case ShapeKind.Rect:
@@ -259,7 +260,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float size = pixelSize.Y;
                 float adv = face.Advance(shape.Glyph, size);
                 var origin = bl + ax * ((pixelSize.X - adv) / 2f) + up * (size - face.AscentShare * size);
-                Run(face, char.ConvertFromUtf32(shape.Glyph), origin, ax, up, size, c);
+                Span<char> glyph = stackalloc char[2];
+                Run(face, glyph[..new Rune(shape.Glyph).EncodeToUtf16(glyph)], origin, ax, up, size, c);
                 break;
             }
             default:
@@ -317,7 +319,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // ---- text ------------------------------------------------------------------------------------------------
 
     /// <summary>A run of glyphs whose baseline starts at <paramref name="origin"/>; the axes are window pixels per text unit.</summary>
-    private void Run(FontFaces.Face face, string text, Vector2 origin, Vector2 axisX, Vector2 axisUp, float size, Color color)
+    private void Run(FontFaces.Face face, ReadOnlySpan<char> text, Vector2 origin, Vector2 axisX, Vector2 axisUp, float size, Color color)
     {
         if (text.Length == 0 || color.A <= 0f) return;
         float s = size / FontFaces.AtlasPixelSize;

@@ -28,7 +28,6 @@ public class AnimationController : Component
     private long startFrame;
     private float playbackSpeed = 1f;
     private HashSet<string>? warned;
-    internal int registryIndex = -1;
 
     /// <summary>Speed factor on scaled time; 0 freezes the pose and holds its events.</summary>
     public float PlaybackSpeed
@@ -131,17 +130,16 @@ public class AnimationController : Component
             Enter(first);
             startFrame = World.Time.Frame;
         }
-        var state = current!;
+        var s = current!;
         if (World.Time.Frame < startFrame) return;
         if (!entered)
         {
             entered = true;
-            FireBetween(state, -1f, 0f);
+            FireBetween(s, -1f, 0f);
             return;   // time runs from the next pass on
         }
         float dt = scaledDelta * playbackSpeed;
         if (dt <= 0f) return;
-        var s = state;
         float from = time, to = time + dt;
         if (s.Length <= 0f)
         {

@@ -23,6 +23,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Lerp(Color a, Color b, float t) => FromVector4(Vector4.Lerp(a.ToVector4(), b.ToVector4(), t));
 
+    /// <summary>Channel by channel (a tint applied to a colour).</summary>
+    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the number sign optional).</summary>
     public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {

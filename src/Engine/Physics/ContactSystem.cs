@@ -15,7 +15,6 @@ public sealed class ContactSystem
     private readonly Dictionary<long, Pair> pairs = new();
     private readonly List<(long Key, ContactArea A, ContactArea B)> began = new();
     private readonly List<long> endedKeys = new();
-    private readonly List<(ContactArea A, ContactArea B)> ending = new();
     private readonly Queue<(ContactArea A, ContactArea B)> exitQueue = new();
     private readonly uint[] layerMask = new uint[32];
     private ContactArea[] sorted = new ContactArea[16];
@@ -90,12 +89,17 @@ public sealed class ContactSystem
         if (pairs.Count == 0) return;
         foreach (var kv in pairs)
             if (kv.Value.A == area || kv.Value.B == area) endedKeys.Add(kv.Key);
+        EndPairs();
+    }
+
+    /// <summary>Ends the contacts listed in <see cref="endedKeys"/>, in key order.</summary>
+    private void EndPairs()
+    {
         if (endedKeys.Count == 0) return;
         endedKeys.Sort();
         foreach (var key in endedKeys)
         {
-            var p = pairs[key];
-            pairs.Remove(key);
+            pairs.Remove(key, out var p);
             exitQueue.Enqueue((p.A, p.B));
         }
         endedKeys.Clear();
@@ -165,19 +169,7 @@ public sealed class ContactSystem
 
         foreach (var kv in pairs)
             if (kv.Value.Seen != pass) endedKeys.Add(kv.Key);
-        if (endedKeys.Count > 0)
-        {
-            endedKeys.Sort();
-            foreach (var key in endedKeys)
-            {
-                ending.Add((pairs[key].A, pairs[key].B));
-                pairs.Remove(key);
-            }
-            endedKeys.Clear();
-            foreach (var (a, b) in ending) exitQueue.Enqueue((a, b));
-            ending.Clear();
-            DrainExits();
-        }
+        EndPairs();
         if (began.Count > 0)
         {
             began.Sort(static (x, y) => x.Key.CompareTo(y.Key));

@@ -23,6 +23,7 @@ public sealed class OverlayRewardedAds : IRewardedAds
     private Label? countdown;
     private Button? close;
     private double shownAt;
+    private int shownSeconds;
     private string placement = IRewardedAds.DefaultPlacement;
 
     public OverlayRewardedAds(World world, PlatformOverlay overlay)
@@ -101,7 +102,11 @@ public sealed class OverlayRewardedAds : IRewardedAds
             Deliver();
             return;
         }
-        countdown!.Text = string.Create(CultureInfo.InvariantCulture, $"Reward in {Math.Ceiling(left):0} s");
+        // A new text only when the number changes: the label lays out again for every new string.
+        int seconds = (int)Math.Ceiling(left);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        countdown!.Text = string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s");
     }
 
     private void Deliver()
@@ -141,6 +146,7 @@ public sealed class OverlayRewardedAds : IRewardedAds
         close.Clicked += () => Finish(AdFinishState.Skipped);
         view = root;
         shownAt = world.Clock.MonotonicSeconds;
-        countdown.Text = string.Create(CultureInfo.InvariantCulture, $"Reward in {WatchSeconds:0} s");
+        shownSeconds = (int)Math.Ceiling(WatchSeconds);
+        countdown.Text = string.Create(CultureInfo.InvariantCulture, $"Reward in {shownSeconds} s");
     }
 }

@@ -23,7 +23,6 @@ internal sealed class StepRunner
     private readonly World world;
     private readonly List<StepRecord> running = new();
     private readonly Stack<StepRecord> pool = new();
-    private bool passing;
     private bool needsCompaction;
 
     public StepRunner(World world) => this.world = world;
@@ -99,7 +98,6 @@ internal sealed class StepRunner
     {
         long frame = world.Time.Frame;
         float scaled = world.Time.Delta, unscaled = world.Time.UnscaledDelta;
-        passing = true;
         int n = running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -132,7 +130,6 @@ internal sealed class StepRunner
             }
             if (go && rec.IsAlive) Resume(rec, frame);
         }
-        passing = false;
         if (needsCompaction) Compact();
     }
 
@@ -154,7 +151,6 @@ internal sealed class StepRunner
     public void RunEndOfFrame()
     {
         long frame = world.Time.Frame;
-        passing = true;
         for (int i = 0; i < running.Count; i++)   // a sequence that waits for the end of the frame again waits for the next one
         {
             var rec = running[i];
@@ -166,14 +162,12 @@ internal sealed class StepRunner
             }
             Resume(rec, frame);
         }
-        passing = false;
         if (needsCompaction) Compact();
     }
 
     private void Compact()
     {
         needsCompaction = false;
-        if (passing) return;
         int w = 0;
         for (int r = 0; r < running.Count; r++)
         {

@@ -57,7 +57,6 @@ public sealed class TweenRunner
     private readonly List<TweenRecord> active = new();
     private readonly Stack<TweenRecord> pool = new();
     private bool needsCompaction;
-    private bool stepping;
 
     // Times are added up in doubles from float frame steps; this much slack keeps 3 x 0.1 s equal to 0.3 s.
     private const double Slack = 1e-5;
@@ -251,7 +250,6 @@ public sealed class TweenRunner
     {
         long frame = world.Time.Frame;
         float scaled = world.Time.Delta, unscaled = world.Time.UnscaledDelta;
-        stepping = true;
         int n = active.Count;
         for (int i = 0; i < n; i++)
         {
@@ -269,7 +267,6 @@ public sealed class TweenRunner
                 needsCompaction = true;
             }
         }
-        stepping = false;
         if (needsCompaction) Compact();
     }
 
@@ -422,7 +419,6 @@ public sealed class TweenRunner
     private void Compact()
     {
         needsCompaction = false;
-        if (stepping) return;
         int w = 0;
         for (int i = 0; i < active.Count; i++)
         {

@@ -97,7 +97,7 @@ public abstract class Graphic : Component, IColorTweenTarget
     }
 
     /// <summary>The colour drawn: own colour times the control's tint.</summary>
-    public Color DrawnColor => new(Color.R * Tint.R, Color.G * Tint.G, Color.B * Tint.B, Color.A * Tint.A);
+    public Color DrawnColor => Color * Tint;
 
     internal abstract void Emit(in UiDraw draw);
 

@@ -36,8 +36,7 @@ public sealed class Label : Graphic
             || laidWrap != Wrap || laidBold != Bold || laidItalic != Italic || laidSpacing != LineSpacing
             || laidMeasurer != measurer)
         {
-            var spans = RichText ? UI.RichText.Parse(Text) : [new RichSpan(Text, null, false, false, null)];
-            block = TextLayout.Build(spans, new TextStyle(FontSize, Bold, Italic), width, measurer, LineSpacing);
+            block = TextLayout.Build(Spans(), new TextStyle(FontSize, Bold, Italic), width, measurer, LineSpacing);
             (laidText, laidSize, laidWidth, laidRich, laidWrap, laidBold, laidItalic, laidSpacing, laidMeasurer) =
                 (Text, FontSize, width, RichText, Wrap, Bold, Italic, LineSpacing, measurer);
         }
@@ -49,11 +48,12 @@ public sealed class Label : Graphic
     {
         get
         {
-            var spans = RichText ? UI.RichText.Parse(Text) : [new RichSpan(Text, null, false, false, null)];
-            var b = TextLayout.Build(spans, new TextStyle(FontSize, Bold, Italic), float.PositiveInfinity, UiSystem.Of(World).Measurer, LineSpacing);
+            var b = TextLayout.Build(Spans(), new TextStyle(FontSize, Bold, Italic), float.PositiveInfinity, UiSystem.Of(World).Measurer, LineSpacing);
             return new Vector2(b.Width, b.Height);
         }
     }
+
+    private IReadOnlyList<RichSpan> Spans() => RichText ? UI.RichText.Parse(Text) : [new RichSpan(Text, null, false, false, null)];
 
     /// <summary>Where each line starts, in local space: its left end on the baseline.</summary>
     public Vector2 LineOrigin(TextLine line)

@@ -35,8 +35,10 @@ public abstract class LayoutGroup : Component
     private protected List<RectTransform> Entries()
     {
         scratch.Clear();
-        foreach (var child in Object.Children)
+        var children = Object.children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.Active || child.IsBeingDestroyed || child.HasComponent<LayoutIgnore>()) continue;
             var rt = child.GetComponent<RectTransform>();
             if (rt is not null) scratch.Add(rt);

@@ -45,17 +45,16 @@ public sealed class RectTransform : Component, ITweenTarget
     private RectTransform? parentRect;
     private bool parentLooked;
 
-    public Vector2 AnchorMin { get => anchorMin; set { if (value != anchorMin) ChangeKeepingPositions(() => anchorMin = value); } }
-    public Vector2 AnchorMax { get => anchorMax; set { if (value != anchorMax) ChangeKeepingPositions(() => anchorMax = value); } }
-    public Vector2 Pivot { get => pivot; set { if (value != pivot) ChangeKeepingPositions(() => pivot = value); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { if (value != sizeDelta) ChangeKeepingPositions(() => sizeDelta = value); } }
+    // Layouts and tweens reshape rectangles every frame; the kept positions go through reused lists.
+    [ThreadStatic] private static ScratchLists<(RectTransform, Vector2)>? savedLists;
+
+    public Vector2 AnchorMin { get => anchorMin; set => Reshape(value, anchorMax, pivot, sizeDelta); }
+    public Vector2 AnchorMax { get => anchorMax; set => Reshape(anchorMin, value, pivot, sizeDelta); }
+    public Vector2 Pivot { get => pivot; set => Reshape(anchorMin, anchorMax, value, sizeDelta); }
+    public Vector2 SizeDelta { get => sizeDelta; set => Reshape(anchorMin, anchorMax, pivot, value); }
 
     /// <summary>Both anchors at once.</summary>
-    public void SetAnchors(Vector2 min, Vector2 max)
-    {
-        if (min == anchorMin && max == anchorMax) return;
-        ChangeKeepingPositions(() => { anchorMin = min; anchorMax = max; });
-    }
+    public void SetAnchors(Vector2 min, Vector2 max) => Reshape(min, max, pivot, sizeDelta);
 
     /// <summary>The pivot's offset from the point the anchors give it in the parent.</summary>
     public Vector2 AnchoredPosition
@@ -174,24 +173,29 @@ public sealed class RectTransform : Component, ITweenTarget
     }
 
     // Anchored positions are what a layout means; a change of this rectangle must not shift what is placed in it.
-    private void ChangeKeepingPositions(Action change)
+    private void Reshape(Vector2 min, Vector2 max, Vector2 pv, Vector2 size)
     {
+        if (min == anchorMin && max == anchorMax && pv == pivot && size == sizeDelta) return;
         if (Object is null || Object.IsDestroyed)
         {
-            change();
+            (anchorMin, anchorMax, pivot, sizeDelta) = (min, max, pv, size);
             return;
         }
-        var saved = new List<(RectTransform Rt, Vector2 Anchored)>();
+        var lists = savedLists ??= new();
+        var saved = lists.Rent();
         saved.Add((this, AnchoredPosition));
         CollectDescendants(Object, saved);
-        change();
+        (anchorMin, anchorMax, pivot, sizeDelta) = (min, max, pv, size);
         foreach (var (rt, a) in saved) rt.AnchoredPosition = a;
+        lists.Return(saved);
     }
 
     private static void CollectDescendants(SceneObject o, List<(RectTransform, Vector2)> into)
     {
-        foreach (var child in o.Children)
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var rt = child.GetComponent<RectTransform>();
             if (rt is null) continue;   // a plain object cuts the chain: what lies below is not placed by this rectangle
             into.Add((rt, rt.AnchoredPosition));
