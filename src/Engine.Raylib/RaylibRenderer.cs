@@ -242,7 +242,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Quad(shapes.Id, bl, tl, tr, br, InRegion(CircleRegion, uv), c, textureSpace: true);
                 break;
             case ShapeKind.Picture:
-                Quad(shape.Texture.Id, bl, tl, tr, br, uv, c);
+                Quad(shape.Texture.Id, bl, tl, tr, br, shape.TextureUv(uv), c, textureSpace: true);
                 break;
             case ShapeKind.Rounded:
             {
