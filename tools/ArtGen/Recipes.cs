@@ -208,8 +208,12 @@ public static class Recipes
         });
         Add("WindOfArrow", 256, 128, p =>
         {
-            p.Rect(0, 0, 256, 128, 20, p.Glow("#dff6ff", 0.5, 0.7));
-            foreach (double y in new[] { 24.0, 64.0, 104.0 }) p.Path($"M10 {y} C70 {y - 14} 150 {y + 14} 246 {y}", "none", "#ffffff", 5, 0.8);
+            p.Rect(0, 0, 256, 128, 20, p.Glow("#bfe8ff", 0.7, 0.7));
+            foreach (double y in new[] { 24.0, 64.0, 104.0 })
+            {
+                p.Path($"M10 {y} C70 {y - 14} 150 {y + 14} 246 {y}", "none", "#2a6aa8", 9, 0.6);
+                p.Path($"M10 {y} C70 {y - 14} 150 {y + 14} 246 {y}", "none", "#ffffff", 4);
+            }
             foreach (var (x, y) in new[] { (60.0, 44.0), (128.0, 84.0), (196.0, 44.0) })
                 p.Group($"transform=\"translate({x - 8} {y - 30}) scale(0.6)\"", q => Arrow(q, "#f4e3c1", "#8a5a32", "#bff3ff"));
         });
@@ -221,9 +225,9 @@ public static class Recipes
         });
         Add("IceAge", 256, 128, p =>
         {
-            p.Rect(0, 0, 256, 128, 24, p.Glow("#bfefff", 0.8, 0.6));
+            p.Rect(2, 2, 252, 124, 24, p.Linear("#e8fbff", "#8fd0f0"), "#3f8fd4", 4, 0.8);
             foreach (var (x, y, s) in new[] { (40.0, 40.0, 30.0), (110.0, 84.0, 36.0), (180.0, 36.0, 30.0), (226.0, 90.0, 26.0), (70.0, 96.0, 22.0) })
-                p.Emoji("snowflake", x, y, s, opacity: 0.9);
+                p.Emoji("snowflake", x, y, s);
         });
         Add("DeathFromSky", 128, 128, p => p.Emoji("comet", 64, 64, 120, rotate: 0));
         Add("DeathFromSkyHit", 128, 128, p => { p.Circle(64, 64, 62, p.Glow("#ff6a1a", 1, 0.4)); p.Emoji("collision", 64, 64, 104); });
