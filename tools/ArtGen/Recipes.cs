@@ -257,12 +257,18 @@ public static class Recipes
 
         // ---- icons the content names ----
         void Icon(string name, string emoji, string light, string dark) => Add(name, 96, 96, p => { Tile(p, light, dark); p.Emoji(emoji, 48, 48, 64); });
-        Icon("AbilityIceAge", "snowflake", "#9fdcff", "#2a6ab4");
-        Icon("AbilityDeathFromSky", "comet", "#ff9a7a", "#9c2a1a");
-        Icon("AbilityLakeOfFire", "fire", "#ffc07a", "#c2461a");
-        Icon("AbilityWindOfArrow", "bow-and-arrow", "#c8f0d0", "#2a8a5a");
-        Icon("AbilityThunderbolt", "high-voltage", "#c8b0ff", "#4a2a9c");
-        Icon("AbilityPowderKeg", "bomb", "#d8b48a", "#6a4424");
+        var tiles = new (string Name, string Emoji, string Light, string Dark)[]
+        {
+            ("AbilityIceAge", "snowflake", "#9fdcff", "#2a6ab4"), ("AbilityDeathFromSky", "comet", "#ff9a7a", "#9c2a1a"),
+            ("AbilityLakeOfFire", "fire", "#ffc07a", "#c2461a"), ("AbilityWindOfArrow", "bow-and-arrow", "#c8f0d0", "#2a8a5a"),
+            ("AbilityThunderbolt", "high-voltage", "#c8b0ff", "#4a2a9c"), ("AbilityPowderKeg", "bomb", "#d8b48a", "#6a4424"),
+            ("UpgradeHeroCrit", "bullseye", "#ffd0c8", "#a8322a"), ("UpgradeHeroDamage", "bow-and-arrow", "#ffd0c8", "#a8322a"),
+            ("UpgradeHeroSpeed", "dashing-away", "#ffd0c8", "#a8322a"), ("UpgradeTowerDamage", "crossed-swords", "#c8dcff", "#2a52a8"),
+            ("UpgradeTowerHealth", "red-heart", "#c8dcff", "#2a52a8"), ("UpgradeTowerReload", "hourglass-not-done", "#c8dcff", "#2a52a8"),
+            ("UpgradeWall", "brick", "#e0d8c8", "#6a5a42"),
+        };
+        foreach (var (name, emoji, light, dark) in tiles) Icon(name, emoji, light, dark);
+        // Buffs share one golden tile; the emoji tells them apart.
         var buffs = new (string Name, string Emoji)[]
         {
             ("BuffBlastArrows", "collision"), ("BuffBloodlust", "drop-of-blood"), ("BuffCarpenters", "carpentry-saw"),
@@ -275,13 +281,6 @@ public static class Recipes
             ("BuffTwinShot", "crossed-swords"), ("BuffVolley", "shooting-star"),
         };
         foreach (var (name, emoji) in buffs) Icon(name, emoji, "#f7e2a8", "#9a6a1a");
-        Icon("UpgradeHeroCrit", "bullseye", "#ffd0c8", "#a8322a");
-        Icon("UpgradeHeroDamage", "bow-and-arrow", "#ffd0c8", "#a8322a");
-        Icon("UpgradeHeroSpeed", "dashing-away", "#ffd0c8", "#a8322a");
-        Icon("UpgradeTowerDamage", "crossed-swords", "#c8dcff", "#2a52a8");
-        Icon("UpgradeTowerHealth", "red-heart", "#c8dcff", "#2a52a8");
-        Icon("UpgradeTowerReload", "hourglass-not-done", "#c8dcff", "#2a52a8");
-        Icon("UpgradeWall", "brick", "#e0d8c8", "#6a5a42");
         void Plain(string name, string emoji, int size = 96) => Add(name, size, size, p => p.Emoji(emoji, size / 2.0, size / 2.0, size * 0.9));
         Plain("IconCoin", "coin");
         Plain("IconSkull", "skull");
