@@ -27,7 +27,7 @@ public static class Recipes
             Add(name, 128, 128, p => Creature(p, emoji, badge, flip, size, flier));
             Add("NewMonster" + name, 256, 96, p => NewMonsterBanner(p, emoji, badge, flip));
         }
-        Enemy("Grunt", "goblin");
+        Enemy("Grunt", "person-zombie");
         Enemy("Wolf", "wolf");
         Enemy("Bat", "bat", flier: true);
         Enemy("Brute", "troll", size: 112);
@@ -463,7 +463,7 @@ public static class Recipes
         p.Ellipse(64, 150, 52, 9, "#000000", opacity: 0.3);
         p.Rect(24, 60, 80, 88, 6, p.Linear("#c8c2b8", "#8a8478", horizontal: true), Ink, 3);
         for (int row = 0; row < 4; row++)
-            for (int x = 24 + (row % 2) * 14; x < 100; x += 28) p.Rect(x + 2, 66 + row * 20, 24, 16, 2, "none", "#6a655c", 1.5, 0.8);
+            for (int x = 24 + (row % 2) * 14; x + 26 <= 104; x += 28) p.Rect(x + 2, 66 + row * 20, 24, 16, 2, "none", "#6a655c", 1.5, 0.8);
         p.Rect(16, 44, 96, 22, 4, p.Linear(light, roof), Ink, 3);
         for (int x = 16; x < 112; x += 24) p.Rect(x, 30, 16, 18, 2, p.Linear(light, roof), Ink, 3);
         p.Rect(52, 108, 24, 40, 12, "#3a2a1a", Ink, 2);
