@@ -356,7 +356,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             case ShapeKind.Picture:
             {
                 var t = shape.Texture;
-                var source = shape.Source.Z > 0f && shape.Source.W > 0f ? shape.Source : new Vector4(0, 0, t.Width, t.Height);
+                var source = shape.Region.Z > 0f && shape.Region.W > 0f ? shape.Region : new Vector4(0, 0, t.Width, t.Height);
                 Quad(t.Id, bl, tl, tr, br, InRegion(source, uv, Math.Max(1, t.Width), Math.Max(1, t.Height)), c, textureSpace: true);
                 break;
             }

@@ -21,13 +21,13 @@ public enum ShapeKind
 }
 
 /// <summary>
-/// What a sprite name draws. The colour multiplies the item's own. A picture shows <paramref name="Source"/> of its
+/// What a sprite name draws. The colour multiplies the item's own. A picture shows <paramref name="Region"/> of its
 /// texture (x, y, width, height in texture pixels from the top-left; all zero for the whole texture); when that is
 /// a sheet of <paramref name="Columns"/> by <paramref name="Rows"/> equal frames (row by row from the top-left), a
 /// sprite shows one frame: its own frame rectangle, else the one its clip's progress picks, else the first.
 /// </summary>
 public readonly record struct SpriteShape(ShapeKind Kind, Color Tint, int Glyph = 0, Texture2D Texture = default,
-    Vector4 Source = default, int Columns = 1, int Rows = 1);
+    Vector4 Region = default, int Columns = 1, int Rows = 1);
 
 /// <summary>
 /// Resolves sprite names to something drawable: a picture under assets/sprites/NAME.png when there is one,
