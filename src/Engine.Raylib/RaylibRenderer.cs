@@ -117,7 +117,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Paint(GlowRegion, (x, y) =>
         {
             float d = Math.Clamp(Vector2.Distance(new Vector2(x, y), new Vector2(64, 64)) / 63f, 0f, 1f);
-            return (byte)((1f - d) * (1f - d) * 255f);
+            return (byte)(MathF.Pow(1f - d, 1.5f) * 255f);
         });
         fixed (byte* p = pixels)
         {
@@ -220,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (s.Glow.A > 0f)
         {
             var c = (bl + tl + tr + br) / 4f;
-            float r = MathF.Max(pixelSize.X, pixelSize.Y) * 0.8f;
+            float r = MathF.Max(pixelSize.X, pixelSize.Y) * 1.1f;
             SetMode(SpriteBlend.Additive, silhouetteOn);
             Quad(shapes.Id, c + new Vector2(-r, r), c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r),
                 InRegion(GlowRegion, new Vector4(0, 0, 1, 1)), s.Glow, textureSpace: true);
