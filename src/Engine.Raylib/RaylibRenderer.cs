@@ -129,11 +129,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>A part of a region of a texture (fractions from the region's bottom-left) as texture coordinates
-    /// (from the top-left).</summary>
-    private static Vector4 InRegion(Vector4 region, Vector4 uv, float width = AtlasSize, float height = AtlasSize) => new(
-        (region.X + uv.X * region.Z) / width, (region.Y + (1f - uv.W) * region.W) / height,
-        (region.X + uv.Z * region.Z) / width, (region.Y + (1f - uv.Y) * region.W) / height);
+    /// <summary>A part of a shape's region (fractions from its bottom-left) as texture coordinates (from the top-left).</summary>
+    private static Vector4 InRegion(Vector4 region, Vector4 uv) => new(
+        (region.X + uv.X * region.Z) / AtlasSize, (region.Y + (1f - uv.W) * region.W) / AtlasSize,
+        (region.X + uv.Z * region.Z) / AtlasSize, (region.Y + (1f - uv.Y) * region.W) / AtlasSize);
 
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(RenderList list, Vector2 screenSize, int windowWidth, int windowHeight)
@@ -354,12 +353,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Quad(shapes.Id, bl, tl, tr, br, InRegion(CircleRegion, uv), c, textureSpace: true);
                 break;
             case ShapeKind.Picture:
-            {
-                var t = shape.Texture;
-                var source = shape.Region.Z > 0f && shape.Region.W > 0f ? shape.Region : new Vector4(0, 0, t.Width, t.Height);
-                Quad(t.Id, bl, tl, tr, br, InRegion(source, uv, Math.Max(1, t.Width), Math.Max(1, t.Height)), c, textureSpace: true);
+                Quad(shape.Texture.Id, bl, tl, tr, br, shape.TextureUv(uv), c, textureSpace: true);
                 break;
-            }
             case ShapeKind.Rounded:
             {
                 float full = canvasSize is { } cs ? MathF.Min(cs.X, cs.Y) * fit.Scale : MathF.Min(pixelSize.X, pixelSize.Y);

@@ -78,6 +78,21 @@ public class WorldDrawingTests
     }
 
     private static readonly Color Body = new(0.25f, 0.3f, 0.6f);
+    private static readonly Color Cyan = new(0.1f, 1f, 1f);
+
+    /// <summary>Atlas pictures along the top: plain, outlined, upside down; the hero plain and flashing.</summary>
+    private static void BuildPictures(World w)
+    {
+        Put(w, "grunt", "Grunt", -4.2f, 9f, 0f, 1.4f, Color.White);
+        var outlined = Put(w, "outlined", "Grunt", -2.1f, 9f, 0f, 1.4f, Color.White);
+        outlined.Outline = true;
+        outlined.OutlineColor = Cyan;
+        outlined.OutlineWidth = 0.1f;
+        Put(w, "upside down", "Grunt", 0f, 9f, 0f, 1.4f, Color.White).FlipY = true;
+        Put(w, "hero", "Hero", 2.1f, 9f, 0f, 1.4f, Color.White);
+        var flashing = Put(w, "flashing", "Hero", 4.2f, 9f, 0f, 1.4f, Color.White);
+        flashing.Pose = SpritePose.Rest with { Flash = new Color(1f, 1f, 1f, 0.8f) };
+    }
 
     private static (int X, int Y) World(Picture p, DesktopHost host, float x, float y)
     {
@@ -92,6 +107,7 @@ public class WorldDrawingTests
         using var temp = new TempFolder();
         using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
         Build(host.World);
+        BuildPictures(host.World);
         host.Run(2);
         host.World.FindObject("caster")!.GetComponent<AnimationController>()!.Trigger("Cast");
         host.Run(10);
@@ -124,6 +140,23 @@ public class WorldDrawingTests
         Assert.True(Pixels.Luma(At(3.8f, -6.5f)) > Luma(Body) + 60, $"the hit flashes: {At(3.8f, -6.5f)}");
         var halo = At(1f + 1.05f, -6.5f);
         Assert.True(Pixels.Luma(halo) > Luma(Ground) + 12, $"the cast glows around the caster: {halo}");
+
+        // Pictures: the rim follows the picture's own outline in the rim's colour; a flash whitens its silhouette.
+        int RimPixels(float cx) => Count(cx, 9f, px => px.R < 70 && px.G > 200 && px.B > 200);
+        Assert.True(RimPixels(-2.1f) > RimPixels(-4.2f) + 40, $"an outlined picture has a rim ({RimPixels(-2.1f)} against {RimPixels(-4.2f)})");
+        float Bright(float cx) => Count(cx, 9f, px => Pixels.Luma(px) > 200);
+        Assert.True(Bright(4.2f) > Bright(2.1f) + 40, $"a flashing picture is brighter ({Bright(4.2f)} against {Bright(2.1f)})");
+
+        int Count(float cx, float cy, Func<(byte R, byte G, byte B, byte A), bool> match)
+        {
+            var (x0, y0) = World(p, host, cx - 0.9f, cy + 0.9f);
+            var (x1, y1) = World(p, host, cx + 0.9f, cy - 0.9f);
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(p[x, y])) n++;
+            return n;
+        }
     }
 
     private static float Luma(Color c) => Pixels.Luma(((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255));
