@@ -66,7 +66,7 @@ using (host)
     double rlDraw = Math.Max(0, draw - ours);
     host.RunFrame();
     Console.WriteLine($"window {width}x{height}, {world.RenderList.Sprites.Count} sprites ({SpriteSource(host)}), {CountLabels(world)} labels");
-    Console.WriteLine($"per frame: {host.Renderer.QuadCount} quads in {host.Renderer.DrawCalls} draw calls");
+    Console.WriteLine($"per frame: {host.Renderer.QuadCount} quads in {host.Renderer.DrawCalls} draw calls ({host.Renderer.WorldDrawCalls} for the world, the rest for the labels)");
     Console.WriteLine($"frames per second: {frames / seconds:0.0} over {frames} frames ({seconds:0.00} s)");
     Console.WriteLine($"median frame: {total:0.00} ms = step {step:0.00} + draw {draw:0.00} + present {present:0.00}");
     Console.WriteLine($"  our code:  step {step:0.00} + list walk and quad building {ours:0.00} = {step + ours:0.00} ms ({100 * (step + ours) / total:0}%)");

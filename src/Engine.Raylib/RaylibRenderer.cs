@@ -66,6 +66,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// full vertex batch).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Of those, the ones up to the end of the world's items (background included).</summary>
+    public int WorldDrawCalls { get; private set; }
+
     // rlgl's default vertex batch on desktop holds this many quads before it draws by itself
     private const int BatchQuads = 8192;
 
@@ -176,6 +179,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             whiteUv, background, textureSpace: true);
 
         if (list.Camera.Present) DrawWorld(list, screenSize);
+        WorldDrawCalls = DrawCalls;
         DrawUi(list);
         SetMode(SpriteBlend.Normal);
         Flush();
