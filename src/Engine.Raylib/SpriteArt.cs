@@ -23,7 +23,11 @@ public enum ShapeKind
 /// <summary>What a sprite name draws. The colour multiplies the item's own.</summary>
 /// <param name="Region">For pictures: the sprite's part of <paramref name="Texture"/> as texture coordinates
 /// (u0, v0, u1, v1) from the texture's top-left; the whole texture when default.</param>
-public readonly record struct SpriteShape(ShapeKind Kind, Color Tint, int Glyph = 0, Texture2D Texture = default, Vector4 Region = default)
+/// <param name="Columns">For a sheet of equal frames (row by row from the top-left): frames across; a sprite shows one
+/// frame, its own frame rectangle, else the one its clip's progress picks, else the first.</param>
+/// <param name="Rows">Frames down such a sheet.</param>
+public readonly record struct SpriteShape(ShapeKind Kind, Color Tint, int Glyph = 0, Texture2D Texture = default, Vector4 Region = default,
+    int Columns = 1, int Rows = 1)
 {
     /// <summary>
     /// A part of the sprite (fractions u0, v0, u1, v1 from its bottom-left, as quads and frames of a sheet give it)
