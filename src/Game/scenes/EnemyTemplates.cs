@@ -3,6 +3,7 @@ using Game.Enemy;
 using Lanehold.Engine;
 using Lanehold.Engine.Animation;
 using Lanehold.Engine.Physics;
+using Lanehold.Engine.Render;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
 using Row = Game.Enemy.EnemyAnimation.AnimationTriggerByBehavior;
 
@@ -96,8 +97,20 @@ public static class EnemyTemplates
         enemy.afterDeathEffect = root.World.Templates.Find(EffectTemplates.FOLDER, look.AfterDeath);
 
         root.AddComponent<CircleArea>().Radius = COLLIDER_RADIUS;
-        BattleTemplates.AddHealthBar(root, new Vector3(0f, look.Size * 0.6f + 0.1f, 0f));
-        BattleTemplates.AddEnemyTarget(root, look.Size);
+        enemy.bar = HealthBarTemplate.Build(root, new Vector3(0f, look.Size * 0.55f + 0.1f, -0.1f), 0.9f);
+        AddTargetMarker(root, look.Size);
+    }
+
+    // A ring under the feet, shown while the hero aims at the enemy.
+    private static void AddTargetMarker(SceneObject root, float size)
+    {
+        var o = root.CreateChild("Target");
+        o.LocalPosition = new Vector3(0f, -size * 0.35f, 0.05f);
+        var ring = o.AddComponent<SpriteVisual>();
+        ring.Sprite = SpriteCatalogue.TargetMarker;
+        ring.Size = new Vector2(size * 1.1f, size * 0.55f);
+        ring.Color = new Color(1f, 0.85f, 0.3f, 0f);
+        o.AddComponent<EnemyTarget>().target = ring;
     }
 
     // A kind without the action has no row: set-up then refuses the behaviour instead of timing it wrongly.

@@ -70,13 +70,13 @@ public class Debuff : Component
         Setup(everySec, damage, speedReduce, type, effect, time);
     }
 
-    private void Setup(float everySec, float damage, float speedReduce, DebuffType type, string? effect, float time)
+    private void Setup(float everySec, float damage, float speedReduce, DebuffType type, string? effectTemplate, float time)
     {
         this.everySec = everySec;
         this.damage = damage;
         this.speedReduce = speedReduce;
         this.type = type;
-        effectName = effect ?? "";
+        effectName = effectTemplate ?? "";
         this.time = time;
         if (type == DebuffType.SPEED)
         {

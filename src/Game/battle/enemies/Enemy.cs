@@ -6,7 +6,7 @@ using Lanehold.Engine.Audio;
 using Lanehold.Engine.Physics;
 using Lanehold.Engine.Render;
 using Library;
-using lib_enemy;
+using EnemyBehavior = lib_enemy.EnemyBehavior;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
 
 namespace Game.Enemy;
@@ -105,7 +105,7 @@ public class Enemy : DamageRecepient
     public void Init(Battle battle, LibEnemy record, int line)
     {
         this.battle = battle;
-        EnemyID = record.id;
+        EnemyID = record.ID;
         var level = battle.level;
         levelCoeffs = new LevelCoeffs
         {
@@ -139,8 +139,8 @@ public class Enemy : DamageRecepient
         var reported = Reported.GetOrCreateValue(World);
         lock (reported)
         {
-            if (reported.Add(record.id))
-                World.Log.Error($"enemy {record.id} ('{record.name}'): {problem}; the enemy is placed without it");
+            if (reported.Add(record.ID))
+                World.Log.Error($"enemy {record.ID} ('{record.name}'): {problem}; the enemy is placed without it");
         }
         return false;
     }
@@ -297,7 +297,7 @@ public class Enemy : DamageRecepient
             var p = Object.Position;
             cashedEfect!.Position = new Vector3(p.X, p.Y, DEATH_EFFECT_Z);
             cashedEfect.Active = true;
-            cashedEfect.GetComponent<Effects.Effect>()?.StartDestroyAfterTime();
+            cashedEfect.GetComponent<Effects.Effect>()?.Init();
         }
         yield return Wait.Seconds(0.5f);
         Object.LocalPosition = Object.LocalPosition with { Z = OUT_OF_VIEW_Z };
