@@ -5,6 +5,7 @@ using Lanehold.Engine.Animation;
 using Lanehold.Engine.Audio;
 using Lanehold.Engine.Physics;
 using Lanehold.Engine.Render;
+using Lanehold.Engine.Tweens;
 using Library;
 using EnemyBehavior = lib_enemy.EnemyBehavior;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
@@ -50,6 +51,7 @@ public class Enemy : DamageRecepient
 
     private static readonly ConditionalWeakTable<World, HashSet<int>> Reported = new();
     private Color tintBase = Color.White;
+    private bool died;
 
     /// <summary>Raised once, when the enemy dies; the battle pays the kill from it.</summary>
     public event Action? OnHandleDestroy;
@@ -232,9 +234,7 @@ public class Enemy : DamageRecepient
         SoundManager.Instance?.PlayDamageToMob();
         var player = mesh.Exists() ? mesh!.GetComponent<ClipPlayer>() : null;
         if (player is null) return;
-        var from = player.Color;
-        World.Tweens.Value(0f, 1f, 0.2f, t => player.Color = Color.Lerp(from, Color.Red, t))
-            .OnComplete(() => World.Tweens.Value(0f, 1f, 0.2f, t => player.Color = Color.Lerp(Color.Red, tintBase, t)));
+        player.ColorTo(Color.Red, 0.2f).SetEase(Ease.OutQuad).OnComplete(() => player.ColorTo(tintBase, 0.2f).SetEase(Ease.OutQuad));
     }
 
     private void CountDamageShare(DamageRecepient? attacker, float loss)
@@ -279,6 +279,9 @@ public class Enemy : DamageRecepient
 
     private void HandleDeath()
     {
+        // A body raised above zero and felled again is still one kill.
+        if (died) return;
+        died = true;
         if (deathSound is not null) SoundManager.Instance?.PlayEnemyDeath(deathSound, volume);
         HideTarget();
         var area = GetComponent<CircleArea>();

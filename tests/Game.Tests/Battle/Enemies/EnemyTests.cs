@@ -5,6 +5,7 @@ using Lanehold.Engine;
 using Lanehold.Engine.Animation;
 using Lanehold.Engine.Physics;
 using Lanehold.Engine.Render;
+using GameTests.Services;
 using Xunit;
 using static GameTests.Battle.Enemies.EnemyWorld;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
@@ -230,5 +231,30 @@ public class EnemyTests
         w.Host.RunSeconds(1.2);
         Assert.Null(e.cashedEfect);
         Assert.Equal(before, w.Container.ChildCount);
+    }
+
+    [Fact]
+    public void A_hit_sounds_and_tints_the_model_and_a_death_sounds_its_cry()
+    {
+        using var w = new EnemyWorld();
+        var o = w.World.CreateObject("Sound");
+        var source = o.AddComponent<Lanehold.Engine.Audio.SoundSource>();
+        o.Active = false;
+        var sound = o.AddComponent<SoundManager>();
+        sound.audioSource = source;
+        sound.damageToMobs = new SoundManager.SoundVolume(SoundCatalogue.DamageToMob, 0f);
+        o.Active = true;
+        var e = w.Spawn(Record(3f, Walk()), 2, 5f);
+        var model = e.Mesh!.GetComponent<ClipPlayer>()!;
+        e.Health -= 1f;
+        w.Host.RunSeconds(0.2);
+        Assert.True(model.Color.R == 1f && model.Color.G < 0.05f, $"{model.Color}");
+        w.Host.RunSeconds(0.3);
+        Assert.Equal(Lanehold.Engine.Color.White, model.Color);
+        e.Health = 0f;
+        w.Host.Step();
+        Assert.Equal(new[] { SoundCatalogue.DamageToMob.Name, SoundCatalogue.EnemyDeath.Name }, w.Host.Audio.Started);
+        ProcessState.ResetSingleton<PlayerProfile>();
+        SoundManager.Instance = null;
     }
 }
