@@ -65,12 +65,11 @@ public static class EnemyTemplates
         clips.Depth = look.Flies ? 32f : 30f;
 
         var controller = root.AddComponent<AnimationController>();
-        controller.AddState(new AnimationState(IDLE, 1f));
-        controller.AddState(new AnimationState(WALK, look.Walk));
-        controller.AddState(new AnimationState(PUSHED, look.Walk));
-        controller.AddState(new AnimationState(HIT, HIT_DURATION, Loop: false));
-        controller.AddState(new AnimationState(DEATH, 1f, Loop: false));
-        clips.AddClip(IDLE, 1f).AddClip(WALK, look.Walk).AddClip(PUSHED, look.Walk).AddClip(HIT, HIT_DURATION).AddClip(DEATH, 1f);
+        AddState(controller, clips, new AnimationState(IDLE, 1f));
+        AddState(controller, clips, new AnimationState(WALK, look.Walk));
+        AddState(controller, clips, new AnimationState(PUSHED, look.Walk));
+        AddState(controller, clips, new AnimationState(HIT, HIT_DURATION, Loop: false));
+        AddState(controller, clips, new AnimationState(DEATH, 1f, Loop: false));
 
         var relay = root.AddComponent<EnemyAnimation>();
         relay.animator = controller;
@@ -117,8 +116,14 @@ public static class EnemyTemplates
     private static void AddAction(AnimationController controller, ClipPlayer clips, EnemyAnimation relay, BehaviorType type, string state, float length)
     {
         if (length <= 0f) return;
-        controller.AddState(new AnimationState(state, length, Loop: false, Next: null, new AnimationEventMark(length * ACTION_FRAME, (int)type, state)));
-        clips.AddClip(state, length);
+        AddState(controller, clips, new AnimationState(state, length, Loop: false, Next: null, new AnimationEventMark(length * ACTION_FRAME, (int)type, state)));
         relay.animations.Add(new Row(type, state, length));
+    }
+
+    // The model shows each state as the clip of the same name.
+    private static void AddState(AnimationController controller, ClipPlayer clips, AnimationState state)
+    {
+        controller.AddState(state);
+        clips.AddClip(state.Name, state.Length);
     }
 }
