@@ -21,7 +21,7 @@ namespace GameTests.Battle;
 /// level 902 (a boss level of two steps of wave 12, only tower 2 open), level 903 (one step of the empty wave 14),
 /// level 904 (a castle without a template, wave 16);
 /// towers 1 "TestTower" (price 20 + 5 per built, two on the field) and 2 "OtherTower" (price 30, one) and 3 without a template;
-/// buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
+/// tutorial 1 starting at the start of level 901; buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
 /// </summary>
 public static class BattleLibrary
 {
@@ -53,7 +53,7 @@ public static class BattleLibrary
         var level = Level(LEVEL, "first");
         level.softReward = 10;
         level.xpReward = 8;
-        level.waves.Add(new LibLevel.Wave { waveID = 11, skullReward = 10 });
+        level.waves.Add(new LibLevel.Wave { waveID = 11, skullReward = 10, newMonsterPrefab = "NewMonsterGrunt" });
         level.waves.Add(new LibLevel.Wave { type = WaveType.BUFF, waveID = 0 });
         level.waves.Add(new LibLevel.Wave { waveID = 12, skullReward = 3 });
         level.waves.Add(new LibLevel.Wave { waveID = 13, skullReward = 4 });
@@ -80,6 +80,11 @@ public static class BattleLibrary
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_MAX) { type = BuffType.WALL_HEALTH_MAX, coeff = 0.1f });
         data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { type = BuffType.TOWER_HEALTH, coeff = 0.2f });
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_HEALTH) { type = BuffType.WALL_HEALTH, coeff = 0.5f });
+
+        var tutorial = new LibTutorial(1) { name = "first battle" };
+        tutorial.steps.Add(new TutorialStep { type = lib_tutorial.EventType.START_EPISODE, parameter = "901" });
+        tutorial.steps.Add(new TutorialStep { type = lib_tutorial.EventType.WAIT_BUFF_WINDOW });
+        data.tutorials.tutorials.Add(tutorial);
 
         var episode = new LibEpisode(8);
         episode.missions.AddRange(new[] { LEVEL, BOSS_LEVEL, EMPTY_LEVEL });
