@@ -30,14 +30,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static readonly Vector4 WhiteRegion = new(160, 96, 64, 64);
     private static readonly Vector4 GlowRegion = new(0, 128, 128, 128);
     private readonly Texture2D shapes;
-    // Draws a picture's alpha in the quad's colour alone: outlines and hit flashes of real pictures. The shapes and
-    // glyph textures are white, so under it they look exactly as under the default shader.
-    private readonly Shader silhouette;
-    private bool silhouetteOn;
+    // Every quad of the frame goes through this shader. It draws like the default one, except that a quad whose
+    // texture u is shifted by SilhouetteShift shows only the picture's alpha in the quad's colour (the rim of an
+    // outline, a hit flash): so silhouettes need no shader switch and a frame stays a few draw calls.
+    private readonly Shader sprites;
+    private readonly bool spritesValid;
     private SpriteBlend blend;
+    private const float SilhouetteShift = 2f;
     private bool runOpen;
     private int quadsInBatch;
-    private bool warnedNoSilhouette;
     private readonly Vector4 whiteUv;
     private uint boundTexture = uint.MaxValue;
     private Letterbox fit;
@@ -50,7 +51,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         this.art = art;
         this.warn = warn;
         shapes = MakeAtlas();
-        silhouette = RL.LoadShaderFromMemory(SilhouetteVertex, SilhouetteFragment);
+        sprites = RL.LoadShaderFromMemory(SpriteVertex, SpriteFragment);
+        spritesValid = RL.IsShaderValid(sprites);
+        if (!spritesValid) warn("the sprite shader did not load; outlines and flashes of pictures are drawn tinted");
         float wu = (WhiteRegion.X + WhiteRegion.Z / 2f) / AtlasSize, wv = (WhiteRegion.Y + WhiteRegion.W / 2f) / AtlasSize;
         whiteUv = new Vector4(wu, wv, wu, wv);
     }
@@ -65,7 +68,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // rlgl's default vertex batch on desktop holds this many quads before it draws by itself
     private const int BatchQuads = 8192;
 
-    private const string SilhouetteVertex = """
+    private const string SpriteVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -76,14 +79,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private const string SilhouetteFragment = """
+    private const string SpriteFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        void main() { finalColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).a) * colDiffuse * fragColor; }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float silhouette = uv.x > 1.5 ? 1.0 : 0.0;
+            uv.x -= 2.0 * silhouette;
+            vec4 texel = texture(texture0, uv);
+            finalColor = mix(texel, vec4(1.0, 1.0, 1.0, texel.a), silhouette) * colDiffuse * fragColor;
+        }
         """;
 
     /// <summary>Measuring aid: walk the list and build every quad, but hand nothing to the window library.</summary>
@@ -117,7 +127,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Paint(GlowRegion, (x, y) =>
         {
             float d = Math.Clamp(Vector2.Distance(new Vector2(x, y), new Vector2(64, 64)) / 63f, 0f, 1f);
-            return (byte)((1f - d) * (1f - d) * 255f);
+            return (byte)(MathF.Pow(1f - d, 1.5f) * 255f);
         });
         fixed (byte* p = pixels)
         {
@@ -129,11 +139,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>A part of a region of a texture (fractions from the region's bottom-left) as texture coordinates
-    /// (from the top-left).</summary>
-    private static Vector4 InRegion(Vector4 region, Vector4 uv, float width = AtlasSize, float height = AtlasSize) => new(
-        (region.X + uv.X * region.Z) / width, (region.Y + (1f - uv.W) * region.W) / height,
-        (region.X + uv.Z * region.Z) / width, (region.Y + (1f - uv.Y) * region.W) / height);
+    /// <summary>A part of a shape's region (fractions from its bottom-left) as texture coordinates (from the top-left).</summary>
+    private static Vector4 InRegion(Vector4 region, Vector4 uv) => new(
+        (region.X + uv.X * region.Z) / AtlasSize, (region.Y + (1f - uv.W) * region.W) / AtlasSize,
+        (region.X + uv.Z * region.Z) / AtlasSize, (region.Y + (1f - uv.Y) * region.W) / AtlasSize);
 
     /// <summary>Draws the list; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(RenderList list, Vector2 screenSize, int windowWidth, int windowHeight)
@@ -141,13 +150,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         QuadCount = 0;
         DrawCalls = 0;
         blend = SpriteBlend.Normal;
-        silhouetteOn = false;
         runOpen = false;
         quadsInBatch = 0;
         fit = Letterbox.Fit(new Vector2(windowWidth, windowHeight), screenSize);
         var (topLeft, size) = fit.Viewport;
         viewport = ((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
-        if (!DryRun) RL.ClearBackground(Bars);
+        if (!DryRun)
+        {
+            RL.ClearBackground(Bars);
+            if (spritesValid) RL.BeginShaderMode(sprites);
+        }
         boundTexture = uint.MaxValue;
         clip = int.MinValue;
         SetClip(-1, list);
@@ -158,8 +170,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         if (list.Camera.Present) DrawWorld(list, screenSize);
         DrawUi(list);
-        SetMode(SpriteBlend.Normal, false);
+        SetMode(SpriteBlend.Normal);
         Flush();
+        if (!DryRun && spritesValid) RL.EndShaderMode();
         if (!DryRun) RL.EndScissorMode();
         boundTexture = uint.MaxValue;
     }
@@ -192,7 +205,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (sprite) DrawSprite(sprites[si++], m);
             else DrawWorldText(texts[ti++], m);
         }
-        SetMode(SpriteBlend.Normal, false);
+        SetMode(SpriteBlend.Normal);
     }
 
     // Eight directions a rim is drawn in: the silhouette shifted by the rim's width each way.
@@ -220,8 +233,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (s.Glow.A > 0f)
         {
             var c = (bl + tl + tr + br) / 4f;
-            float r = MathF.Max(pixelSize.X, pixelSize.Y) * 0.8f;
-            SetMode(SpriteBlend.Additive, silhouetteOn);
+            float r = MathF.Max(pixelSize.X, pixelSize.Y) * 1.1f;
+            SetMode(SpriteBlend.Additive);
             Quad(shapes.Id, c + new Vector2(-r, r), c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r),
                 InRegion(GlowRegion, new Vector4(0, 0, 1, 1)), s.Glow, textureSpace: true);
         }
@@ -278,7 +291,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Centre the glyph box (ascent above, descent below the baseline) on the position.
         float baseline = -(2f * face.AscentShare * t.Size - t.Size) / 2f;
         var start = o + ax * startX + up * baseline;
-        SetMode(SpriteBlend.Normal, silhouetteOn);
+        SetMode(SpriteBlend.Normal);
         if (t.OutlineWidth > 0f && t.Color.A > 0f)
         {
             float pixelsPerUnit = (Vector2.Transform(Vector2.UnitX, m) - Vector2.Transform(Vector2.Zero, m)).Length();
@@ -343,8 +356,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Vector2 pixelSize, string name, Vector2? canvasSize, SpriteBlend blendMode, bool silhouette)
     {
         var c = silhouette ? color : color * shape.Tint;
-        // only pictures look different under the silhouette shader; keep the current one for the rest
-        SetMode(blendMode, shape.Kind == ShapeKind.Picture ? silhouette : silhouetteOn);
+        SetMode(blendMode);
         switch (shape.Kind)
         {
             case ShapeKind.Rect:
@@ -355,9 +367,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 break;
             case ShapeKind.Picture:
             {
-                var t = shape.Texture;
-                var source = shape.Region.Z > 0f && shape.Region.W > 0f ? shape.Region : new Vector4(0, 0, t.Width, t.Height);
-                Quad(t.Id, bl, tl, tr, br, InRegion(source, uv, Math.Max(1, t.Width), Math.Max(1, t.Height)), c, textureSpace: true);
+                // the shapes and glyphs are white, so only a picture needs the silhouette's own look
+                var tuv = shape.TextureUv(uv);
+                if (silhouette && spritesValid) tuv += new Vector4(SilhouetteShift, 0f, SilhouetteShift, 0f);
+                Quad(shape.Texture.Id, bl, tl, tr, br, tuv, c, textureSpace: true);
                 break;
             }
             case ShapeKind.Rounded:
@@ -517,31 +530,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Blend mode and shader for the quads that follow; a change draws what is batched first.</summary>
-    private void SetMode(SpriteBlend mode, bool silhouetteShader)
+    /// <summary>Blend mode for the quads that follow; a change draws what is batched first.</summary>
+    private void SetMode(SpriteBlend mode)
     {
-        if (silhouetteShader && !RL.IsShaderValid(silhouette))
-        {
-            if (!warnedNoSilhouette) warn("the outline shader did not load; outlines of pictures are drawn tinted");
-            warnedNoSilhouette = true;
-            silhouetteShader = false;
-        }
-        if (mode == blend && silhouetteShader == silhouetteOn) return;
+        if (mode == blend) return;
         Flush();
         blend = mode;
-        silhouetteOn = silhouetteShader;
         if (DryRun) return;
         if (mode == SpriteBlend.Additive) RL.BeginBlendMode(BlendMode.Additive);
         else RL.EndBlendMode();
-        if (silhouetteShader) RL.BeginShaderMode(silhouette);
-        else RL.EndShaderMode();
     }
 
     private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     public void Dispose()
     {
-        RL.UnloadShader(silhouette);
+        RL.UnloadShader(sprites);
         RL.UnloadTexture(shapes);
     }
 }

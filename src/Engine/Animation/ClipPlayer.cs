@@ -100,7 +100,8 @@ public class ClipPlayer : SpriteVisual
     public float ClipPhase => current is null || current.Length <= 0f ? 0f : time / current.Length;
 }
 
-/// <summary>Advances the live animation controllers and clip players in creation order.</summary>
+/// <summary>Advances the live animation controllers and clip players in creation order, then poses the pictures
+/// from what they now play.</summary>
 internal sealed class AnimationSystem
 {
     private readonly World world;
@@ -155,6 +156,12 @@ internal sealed class AnimationSystem
             {
                 world.ReportCallbackError(p, "animation", e);
             }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (players[i] is not PoseAnimator pose) continue;
+            try { pose.Advance(dt); }
+            catch (Exception e) { world.ReportCallbackError(pose, "posing", e); }
         }
         running = false;
         if (holes)

@@ -47,6 +47,9 @@ public static class EnemyTemplates
         new("Wyvern", 1.3f, 0.6f, 0f, 0.9f, 0f, true, EffectTemplates.DeathFeathers),
     ];
 
+    /// <summary>A plain walker's look with every action clip, for kinds the shipped table does not list.</summary>
+    public static Look Plain(string prefab) => new(prefab, 0.9f, 0.8f, 0.8f, 0.9f, 1.2f, false, EffectTemplates.DeathSmoke);
+
     /// <summary>Animation states, and the triggers of the same names.</summary>
     public const string IDLE = "None", WALK = "Walk", PUSHED = "Pushed", ATTACK = "Attack", SHOOT = "Shoot", CAST = "Cast",
         HIT = "Damage", DEATH = "Death";
