@@ -91,10 +91,13 @@ public static class EnemyTemplates
         var view = root.AddComponent<EnemyModel>();
         view.controller = controller;
         view.clips = clips;
+        var pose = root.AddComponent<PoseAnimator>();
+        pose.Target = clips;
+        pose.Map(PUSHED, PoseKind.Walk);
 
         var enemy = root.AddComponent<Enemy.Enemy>();
         enemy.mesh = model;
-        enemy.deathSound = SoundCatalogue.EnemyDeath;
+        enemy.deathSound = SoundCatalogue.DeathCries.GetValueOrDefault(look.Prefab, SoundCatalogue.EnemyDeath);
         enemy.volume = 0f;
         enemy.afterDeathEffect = root.World.Templates.Find(EffectTemplates.FOLDER, look.AfterDeath);
 
