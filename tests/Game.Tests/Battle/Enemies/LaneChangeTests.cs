@@ -173,4 +173,27 @@ public class LaneChangeTests
         }
         Assert.Equal(new[] { 0, 1, 2, 3 }, lanes.Order());
     }
+
+    [Theory]
+    [InlineData("the hero's hit shifts it", true, 1, 2)]
+    [InlineData("a tower's hit does not", false, 1, 1)]
+    [InlineData("a second hero hit during the shift adds nothing", true, 2, 2)]
+    public void A_shifter_after_hits_moves_only_for_the_hero(string name, bool hero, int hits, int lane)
+    {
+        using var w = new EnemyWorld();
+        var entry = Shift(false, true, false);
+        entry.shiftLine!.shiftAfterHit = true;
+        var e = w.Spawn(Record(50f, entry), 1, 5f);
+        DamageRecepient attacker = hero
+            ? w.World.CreateObject("Hero").AddComponent<Player>()
+            : w.World.CreateObject("Tower").AddComponent<Game.Tower.WallTower>();
+        for (int i = 0; i < hits; i++)
+        {
+            e.LastEnemy = attacker;
+            e.Health -= 1f;
+            w.Host.RunSeconds(0.1);
+        }
+        w.Host.RunSeconds(0.5);
+        Assert.True(lane == e.Line, $"{name}: lane {e.Line}");
+    }
 }
