@@ -107,8 +107,8 @@ public static class BattleLibrary
     /// <summary>The fixture's enemy and tower templates, defined before the battle scene loads its folders.</summary>
     public static void DefineTemplates(World world)
     {
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => StandInEnemyTemplates.Build(o, "Walker"));
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => StandInEnemyTemplates.Build(o, "Statue"));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Walker" }));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Statue" }));
         foreach (var name in new[] { "TestTower", "OtherTower" })
             world.Templates.Define(Game.Battle.TOWERS_PREFAB_FOLDER, name, o =>
             {

@@ -91,7 +91,8 @@ public sealed class WaveSequenceTests : BattleFixture
         Assert.Equal(13, finished["WaveID"]);
         Assert.Equal(false, finished["If_second_life_used"]);
         Assert.Equal(10L, finished["CoinsEarned"]);
-        Assert.True(float.IsNaN((float)finished["DamageByHero"])); // no damage dealt by anyone counted
+        // Every kill was an ability's (no source), so the abilities' share is all of it.
+        Assert.Equal((0f, 0f, 1f), ((float)finished["DamageByHero"], (float)finished["DamageByTowers"], (float)finished["DamageByUltas"]));
         Assert.True((double)finished["Time"] > 5);
         Assert.Contains((object)BattleLibrary.LEVEL, rec.Values("Last_dunge_finished"));
         Assert.Equal(save_data.StatisticData.WaveState.WIN, Profile.statisticData.lastWaveState);
