@@ -50,8 +50,8 @@ public static class BattleScreenBuilder
         // Everything under the tutorial's root, so that its spotlights find the windows and every window, moved last
         // when it shows, draws over the slot buttons and the HUD.
         var root = scene.TutorialRoot;
-        var parts = Build(root, root);
         BuildWaveTexts(root, battle);
+        var parts = Build(root, root);
         battle.chooseBuffWindow = WindowBuilder.Build<ChooseBuffWindow>(root, "ChooseBuffWindow", new Vector2(860f, 700f)).Window;
         battle.buildTowersWindow = WindowBuilder.Build<BuildTowerWindow>(root, "BuildTowerWindow", new Vector2(860f, 700f)).Window;
         parts.Hud.battle = battle;
@@ -294,13 +294,27 @@ public static class BattleScreenBuilder
         var touch = UiBuild.Fill(root, "Touch").Object;
         touch.AddComponent<PointerCatcher>();
         banner.touch = touch.AddComponent<Button>();
-        var ribbon = UiBuild.Image(touch, "Ribbon", new Vector2(0, 560), new Vector2(1000, 120), new Color(0.45f, 0.12f, 0.1f, 0.92f), "ui/rounded");
+        var ribbon = UiBuild.Image(touch, "Ribbon", new Vector2(0, 600), new Vector2(1000, 120), new Color(0.45f, 0.12f, 0.1f, 0.92f), "ui/rounded");
         ribbon.PointerTarget = false;
         WindowBuilder.Caption(ribbon.Object, "Caption", "ui_new_monster", Vector2.Zero, new Vector2(960, 110), 64, Color.White).Bold = true;
-        WindowBuilder.Caption(touch, "TapHint", "ui_tap_to_continue", new Vector2(0, -700), new Vector2(900, 70), 40, Color.White);
+        WindowBuilder.Caption(touch, "TapHint", "ui_tap_to_continue", new Vector2(0, -420), new Vector2(900, 70), 40, Color.White);
         touch.Active = false;
-        banner.container = UiBuild.Rect(root, "Container", new Vector2(0, 620), new Vector2(600, 600)).Object;
+        banner.container = UiBuild.Rect(root, "Container", new Vector2(0, 550), new Vector2(600, 600)).Object;
         return banner;
+    }
+
+    /// <summary>
+    /// A template of "prefabs/game/newMonsters": the new enemy's picture, placed in the banner's container by its local
+    /// position and slid from there.
+    /// </summary>
+    public static void BuildNewMonster(SceneObject root, string sprite)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(420, 420);
+        var picture = root.AddComponent<Image>();
+        picture.Sprite = sprite;
+        picture.PointerTarget = false;
     }
 
     // ---- entry templates ------------------------------------------------------------------------------------------
