@@ -198,5 +198,12 @@ public static class BattleSceneBuilder
             battle.towerButtons.Add(button);
             battle.towerButtonSprites.Add(null);
         }
+        // Points at the slot buttons the first time they appear.
+        var at0 = BattleField.FieldToCanvas(new Vector2(0f, BattleField.TOWER_Y));
+        var hint = UiBuild.Image(root, "HighlightTower", at0 + new Vector2(0f, 150f), new Vector2(120f, 120f), Color.White, SpriteCatalogue.TutorialArrow);
+        hint.PointerTarget = false;
+        hint.Object.AddComponent<Pulse>().scale = 0.15f;
+        hint.Object.Active = false;
+        battle.highlightTower = hint.Object;
     }
 }
