@@ -78,7 +78,7 @@ public sealed class WaveSequenceTests : BattleFixture
         var mission = StoryManager.Instance.Data!.GetEpisodeByID(8)!.missions[0];
         Assert.Equal((3, 67), (mission.starCount, mission.score));
         Assert.Null(Profile.lastStartedEpisodeData);
-        Assert.Equal(7, Battle.winWindow!.monsterKilled);
+        Assert.Equal("7", Battle.winWindow!.monsterKilled!.Text);
         var finished = LastEvent("Dunge_finished");
         Assert.Equal(new[]
         {
