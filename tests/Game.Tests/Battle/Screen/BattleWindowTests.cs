@@ -247,4 +247,52 @@ public sealed class BattleWindowTests : ScreenWorld
         host.Step();
         return o.GetComponent<ChooseBuffItem>()!;
     }
+
+    private SceneObject MonsterTemplate()
+    {
+        World.Templates.Define("test/newMonsters", "NewMonsterTest", o => Game.Scenes.BattleScreenBuilder.BuildNewMonster(o, "NewMonsterTest"));
+        return World.Templates.Find("test/newMonsters", "NewMonsterTest")!;
+    }
+
+    [Fact]
+    public void The_new_monster_banner_slides_in_slows_the_game_for_twenty_real_seconds_and_slides_out()
+    {
+        var banner = Screen.NewMonster;
+        banner.Init(MonsterTemplate());
+        Assert.True(banner.touch!.Object.Active);
+        Assert.Equal(NewMonsterWindow.SLIDE, banner.go!.LocalPosition.Y);
+
+        host.RunSeconds(0.55);
+        Assert.Equal(-NewMonsterWindow.SLIDE, banner.go.LocalPosition.Y, 2);
+        Assert.Equal(NewMonsterWindow.SLOW_MOTION, World.Time.Scale);
+        host.RunSeconds(19.8);   // three seconds at 0.15 are twenty real ones
+        Assert.Equal(NewMonsterWindow.SLOW_MOTION, World.Time.Scale);
+        host.RunSeconds(0.3);
+        Assert.Equal(1f, World.Time.Scale);
+        Assert.True(banner.touch.Object.Active);   // the slide-out starts with the restore
+        host.RunSeconds(0.6);
+        Assert.Empty(banner.container!.Children);
+        Assert.False(banner.touch.Object.Active);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_tap_ends_the_slow_motion_at_once_and_the_banner_still_restores_the_time_scale_when_its_wait_is_over()
+    {
+        var banner = Screen.NewMonster;
+        banner.Init(MonsterTemplate());
+        host.RunSeconds(2);
+        Assert.Equal(NewMonsterWindow.SLOW_MOTION, World.Time.Scale);
+
+        Tap(banner.touch!.Object.GetComponent<RectTransform>()!);
+        Assert.Equal(1f, World.Time.Scale);
+        host.RunSeconds(0.6);
+        Assert.Empty(banner.container!.Children);
+        Assert.False(banner.touch.Object.Active);
+
+        World.Time.Scale = 0.5f;   // someone else's slow motion
+        host.RunSeconds(8);
+        Assert.Equal(1f, World.Time.Scale);
+        host.AssertNoErrors();
+    }
 }
