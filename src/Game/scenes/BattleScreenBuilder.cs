@@ -238,11 +238,11 @@ public static class BattleScreenBuilder
     private static void BuildUnlockedTowers(WinWindow window, SceneObject panel, World world)
     {
         window.towersContainerTitle = WindowBuilder.Caption(panel, "TowersTitle", "ui_unlocked_towers", new Vector2(0, 120), new Vector2(780, 70), 48).Object;
-        var list = UiBuild.Rect(panel, "Towers", new Vector2(0, -60), new Vector2(780, 270));
-        var row = list.Object.AddComponent<GridLayout>();
-        row.CellSize = new Vector2(240, 270);
-        row.CellSpacing = new Vector2(30, 0);
-        row.Columns = 3;
+        // A row that fits its entries and stays centred on the panel.
+        var list = UiBuild.Rect(panel, "Towers", new Vector2(0, -60), new Vector2(0, 270));
+        var row = list.Object.AddComponent<HorizontalLayout>();
+        row.Spacing = 30;
+        row.FitContent = true;
         window.towersContainer = list.Object;
         window.towerPrefab = world.Templates.Find(TEMPLATE_FOLDER, TOWER_ITEM)?.GetComponent<NewContentTower>();
     }

@@ -20,6 +20,8 @@ public sealed class NewMonsterWindow : Component
     public Button? touch;
     public SceneObject? go;
 
+    private Tween slideIn;
+
     protected override void OnCreate()
     {
         if (touch.Exists()) touch!.Clicked += Tapped;
@@ -35,7 +37,7 @@ public sealed class NewMonsterWindow : Component
         go = shown;
         var p = shown.LocalPosition;
         shown.LocalPosition = p with { Y = p.Y + SLIDE };
-        shown.MoveLocalYTo(-SLIDE, SLIDE_TIME).SetEase(Ease.OutQuad).OnComplete(() =>
+        slideIn = shown.MoveLocalYTo(-SLIDE, SLIDE_TIME).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             TutorialTime.Set(World, SLOW_MOTION);
             StartSteps(ResetSlowMo());
@@ -51,6 +53,8 @@ public sealed class NewMonsterWindow : Component
 
     private void Tapped()
     {
+        // A tap while the enemy still slides in dismisses it before the slow motion begins.
+        slideIn.Kill();
         BattleScreen.RestoreTimeScale(World);
         if (!go.Exists()) return;
         go!.MoveLocalYTo(SLIDE, SLIDE_TIME).SetEase(Ease.OutQuad).OnComplete(Clear);

@@ -277,6 +277,19 @@ public sealed class BattleWindowTests : ScreenWorld
     }
 
     [Fact]
+    public void A_tap_while_the_enemy_slides_in_dismisses_it_before_any_slow_motion()
+    {
+        var banner = Screen.NewMonster;
+        banner.Init(MonsterTemplate());
+        host.RunSeconds(0.2);
+        Tap(banner.touch!.Object.GetComponent<RectTransform>()!);
+        host.RunSeconds(2);
+        Assert.Equal(1f, World.Time.Scale);
+        Assert.Empty(banner.container!.Children);
+        Assert.False(banner.touch.Object.Active);
+    }
+
+    [Fact]
     public void A_tap_ends_the_slow_motion_at_once_and_the_banner_still_restores_the_time_scale_when_its_wait_is_over()
     {
         var banner = Screen.NewMonster;
