@@ -139,7 +139,7 @@ public static class BattleSceneBuilder
             var v = lane.AddComponent<SpriteVisual>();
             v.Sprite = SpriteCatalogue.Lane;
             v.Size = new Vector2(BattleField.LANE_SPACING - 0.12f, top - bottom);
-            v.Color = new Color(0.55f, 0.47f, 0.33f, 0.85f);
+            v.Color = new Color(1f, 1f, 1f, 0.92f);
         }
         var border = lanes.CreateChild("ShootingBorder");
         border.LocalPosition = new Vector3(0f, 7f, -0.5f);

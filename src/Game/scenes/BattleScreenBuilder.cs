@@ -19,6 +19,8 @@ public static class BattleScreenBuilder
     public const string BUFF_CHIP = "BuffChip";
     public const string TOWER_ITEM = "NewContentTower";
 
+    /// <summary>Where the wave counter sits, from the canvas centre.</summary>
+    public static readonly Vector2 WaveCounterCentre = new(0f, 870f);
     public static readonly Vector2 BarSize = new(34, 760);
     public static readonly Vector2 ChipSize = new(120, 120);
     public static readonly Vector2 ButtonSize = new(360, 110);
@@ -90,9 +92,9 @@ public static class BattleScreenBuilder
     private static void BuildWaveTexts(SceneObject root, Battle battle)
     {
         using var creation = root.World.DeferCreation();
-        var counter = UiBuild.Label(root, "WaveNumber", "", new Vector2(0f, 880f), new Vector2(400f, 90f), 56f, TextAnchor.MiddleCenter, Color.White);
-        counter.Bold = true;
-        battle.waveNumber = counter;
+        var plate = UiBuild.Image(root, "WaveNumberPlate", WaveCounterCentre, new Vector2(240f, 96f), new Color(0.08f, 0.09f, 0.12f, 0.8f), "ui/rounded");
+        plate.PointerTarget = false;
+        battle.waveNumber = UiBuild.Label(plate.Object, "WaveNumber", "", Vector2.Zero, new Vector2(240f, 96f), 60f, TextAnchor.MiddleCenter, Color.White);
         battle.newWaveBoard = UiBuild.Label(root, "NewWaveBoard", "", new Vector2(0f, 300f), new Vector2(900f, 140f), 80f, TextAnchor.MiddleCenter,
             new Color(1f, 0.92f, 0.6f, 0f));
     }

@@ -14,16 +14,20 @@ namespace GameTests.Battle;
 /// <summary>
 /// A small battle library built in code, for every battle test:
 /// enemies 1 "Walker" (health 10, walks fast to y -7) and 2 "Statue" (health 10, does not walk);
-/// waves 11 (four walkers, lanes 0-3), 12 (one walker), 13 (two walkers), 14 (empty) and 15 (one walker on lane 7);
+/// 5 "ghost" (its template does not exist);
+/// waves 11 (four walkers, lanes 0-3), 12 (one walker), 13 (two walkers, up to 0.5 s apart), 14 (empty),
+/// and 16 (three ghosts);
 /// level 901 (enemy 11 with 10 skulls, buff, enemy 12, enemy 13; 10 soft, 8 experience, 50 skulls at start),
-/// level 902 (a boss level of one step: wave 12), level 903 (one step of the empty wave 14);
+/// level 902 (a boss level of two steps of wave 12, only tower 2 open), level 903 (one step of the empty wave 14),
+/// level 904 (a castle without a template, wave 16);
 /// towers 1 "TestTower" (price 20 + 5 per built, two on the field) and 2 "OtherTower" (price 30, one) and 3 without a template;
-/// buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
+/// tutorial 1 starting at the start of level 901; buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
 /// </summary>
 public static class BattleLibrary
 {
     public const int WALKER = 1, STATUE = 2;
-    public const int LEVEL = 901, BOSS_LEVEL = 902, EMPTY_LEVEL = 903;
+    public const int GHOST = 5;
+    public const int LEVEL = 901, BOSS_LEVEL = 902, EMPTY_LEVEL = 903, MISSING_LEVEL = 904;
     public const int TOWER = 1, OTHER_TOWER = 2, TOWER_WITHOUT_TEMPLATE = 3;
     public const int BUFF_WALL_MAX = 1, BUFF_TOWER_HEALTH = 2, BUFF_WALL_HEALTH = 3;
 
@@ -36,20 +40,20 @@ public static class BattleLibrary
         walker.behaviors.Add(new lib_enemy.EnemyBehavior { type = BehaviorKind.MOVABLE, movable = new() { speed = 20f, endPosition = -7f } });
         data.enemies.enemies.Add(walker);
         data.enemies.enemies.Add(new LibEnemy(STATUE) { name = "statue", prefab = "Statue", health = 10f });
+        data.enemies.enemies.Add(new LibEnemy(GHOST) { name = "ghost", prefab = "NoSuchPrefab", health = 10f });
 
         data.waves.waves.Add(Wave(11, WALKER, WALKER, WALKER, WALKER));
         data.waves.waves.Add(Wave(12, WALKER));
-        data.waves.waves.Add(Wave(13, WALKER, WALKER));
+        var two = Wave(13, WALKER, WALKER);
+        two.lines[0].randomSpawnTime = 0.5f;
+        data.waves.waves.Add(two);
+        data.waves.waves.Add(Wave(16, GHOST, GHOST, GHOST));
         data.waves.waves.Add(new LibWave(14) { name = "nothing" });
-        var offField = new LibWave(15) { name = "off the field" };
-        offField.lines.Add(new LibWaveLine());
-        for (int k = 0; k < 8; k++) offField.lines[0].spawned.Add(new LibEnemySpawn(k == 7 ? WALKER : -1));
-        data.waves.waves.Add(offField);
 
         var level = Level(LEVEL, "first");
         level.softReward = 10;
         level.xpReward = 8;
-        level.waves.Add(new LibLevel.Wave { waveID = 11, skullReward = 10 });
+        level.waves.Add(new LibLevel.Wave { waveID = 11, skullReward = 10, newMonsterPrefab = "NewMonsterGrunt" });
         level.waves.Add(new LibLevel.Wave { type = WaveType.BUFF, waveID = 0 });
         level.waves.Add(new LibLevel.Wave { waveID = 12, skullReward = 3 });
         level.waves.Add(new LibLevel.Wave { waveID = 13, skullReward = 4 });
@@ -57,7 +61,13 @@ public static class BattleLibrary
         var boss = Level(BOSS_LEVEL, "boss");
         boss.isBoss = true;
         boss.waves.Add(new LibLevel.Wave { waveID = 12 });
+        boss.waves.Add(new LibLevel.Wave { waveID = 12 });
+        boss.towers.Add(new lib_level.Tower { id = OTHER_TOWER });
         data.levels.levels.Add(boss);
+        var missing = Level(MISSING_LEVEL, "missing");
+        missing.castlePrefab = "NoCastle";
+        missing.waves.Add(new LibLevel.Wave { waveID = 16 });
+        data.levels.levels.Add(missing);
         var empty = Level(EMPTY_LEVEL, "empty");
         empty.softReward = 10;
         empty.waves.Add(new LibLevel.Wave { waveID = 14, skullReward = 5 });
@@ -70,6 +80,11 @@ public static class BattleLibrary
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_MAX) { type = BuffType.WALL_HEALTH_MAX, coeff = 0.1f });
         data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { type = BuffType.TOWER_HEALTH, coeff = 0.2f });
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_HEALTH) { type = BuffType.WALL_HEALTH, coeff = 0.5f });
+
+        var tutorial = new LibTutorial(1) { name = "first battle" };
+        tutorial.steps.Add(new TutorialStep { type = lib_tutorial.EventType.START_EPISODE, parameter = "901" });
+        tutorial.steps.Add(new TutorialStep { type = lib_tutorial.EventType.WAIT_BUFF_WINDOW });
+        data.tutorials.tutorials.Add(tutorial);
 
         var episode = new LibEpisode(8);
         episode.missions.AddRange(new[] { LEVEL, BOSS_LEVEL, EMPTY_LEVEL });
@@ -120,7 +135,7 @@ public abstract class BattleFixture : UiWorld
         TowersManager.Instance.Init(null);
         AbilitiesManager.Instance.Init(null);
         BuffManager.Instance.Init();
-        BuildServices();
+        BuildServices(new Game.Scenes.PersistentServicesOptions { OwnCamera = false });
         var setting = World.CreateObject("GlobalSetting");
         setting.KeepAcrossLoads();
         Setting = setting.AddComponent<GlobalSetting>();

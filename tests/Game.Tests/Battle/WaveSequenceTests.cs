@@ -198,4 +198,29 @@ public sealed class WaveSequenceTests : BattleFixture
         RunUntil(() => EventNames.Count(n => n == "Wave_finished") == 2);
         Assert.False(hint.Active);
     }
+
+    [Fact]
+    public void With_the_tutor_flag_an_enemy_wave_shows_its_new_monster_and_reports_the_level_half_a_second_in()
+    {
+        Setting.IsTutor = true;
+        TutorialManager.Instance!.isActive = true;
+        StartBattle();
+        RunUntil(() => Battle.canBuildTower);
+        Assert.Equal("NewMonsterGrunt", Battle.newMonsterWindow!.go!.Name);
+        host.RunSeconds(0.45);
+        Assert.Null(Profile.tutorialData);
+        host.RunSeconds(0.1);
+        Assert.Equal(1, Profile.tutorialData!.currentTutor);
+    }
+
+    [Fact]
+    public void Without_the_tutor_flag_no_banner_and_no_tutorial_event()
+    {
+        TutorialManager.Instance!.isActive = true;
+        StartBattle();
+        RunUntil(() => Battle.canBuildTower);
+        host.RunSeconds(1);
+        Assert.Null(Battle.newMonsterWindow!.go);
+        Assert.Null(Profile.tutorialData);
+    }
 }
