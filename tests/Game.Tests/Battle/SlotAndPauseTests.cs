@@ -145,12 +145,13 @@ public sealed class SlotAndPauseTests : BattleFixture
         }
         Battle.monsterKilled = 3;
         Battle.Pause();
-        Assert.True(opens == (Battle.pauseWindow!.monsterKilled == 3), name);
+        Assert.True(opens == (Battle.pauseWindow!.monsterKilled!.Text == "3"), name);
         if (!opens) return;
         Assert.True(Battle.IsPause);
         host.RunSeconds(0.6);
         Assert.Equal(0f, Setting.Timescale);
-        Battle.pauseWindow.Close();
+        Battle.pauseWindow.closeBtn!.Press();
+        host.RunSeconds(0.6);   // the window reports after it has hidden
         Assert.False(Battle.IsPause);
         Assert.Equal(1f, Setting.Timescale);
     }

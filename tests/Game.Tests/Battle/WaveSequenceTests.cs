@@ -78,7 +78,7 @@ public sealed class WaveSequenceTests : BattleFixture
         var mission = StoryManager.Instance.Data!.GetEpisodeByID(8)!.missions[0];
         Assert.Equal((3, 67), (mission.starCount, mission.score));
         Assert.Null(Profile.lastStartedEpisodeData);
-        Assert.Equal(7, Battle.winWindow!.monsterKilled);
+        Assert.Equal("7", Battle.winWindow!.monsterKilled!.Text);
         var finished = LastEvent("Dunge_finished");
         Assert.Equal(new[]
         {
@@ -207,7 +207,7 @@ public sealed class WaveSequenceTests : BattleFixture
         TutorialManager.Instance!.isActive = true;
         StartBattle();
         RunUntil(() => Battle.canBuildTower);
-        Assert.Equal("NewMonsterGrunt", Battle.newMonsterWindow!.shown!.Name);
+        Assert.Equal("NewMonsterGrunt", Battle.newMonsterWindow!.go!.Name);
         host.RunSeconds(0.45);
         Assert.Null(Profile.tutorialData);
         host.RunSeconds(0.1);
@@ -221,7 +221,7 @@ public sealed class WaveSequenceTests : BattleFixture
         StartBattle();
         RunUntil(() => Battle.canBuildTower);
         host.RunSeconds(1);
-        Assert.Null(Battle.newMonsterWindow!.shown);
+        Assert.Null(Battle.newMonsterWindow!.go);
         Assert.Null(Profile.tutorialData);
     }
 }
