@@ -5,13 +5,8 @@ namespace Game;
 /// <summary>The texts and fractions the menus show, in one place so the header, the windows and the timers agree.</summary>
 public static class MenuText
 {
-    /// <summary>A number as the panels show it: invariant culture, general format.</summary>
-    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
-
-    public static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
-
     /// <summary>"+N", as the reward windows show an amount.</summary>
-    public static string Plus(long value) => "+" + Number(value);
+    public static string Plus(long value) => "+" + GameText.Number(value);
 
     /// <summary>
     /// Hours, minutes and seconds left as 00:00:00. The hours are the whole hours left, days included (26:03:04), and

@@ -28,7 +28,7 @@ public sealed class NewLevelWindow : MenuWindow
     public void Init()
     {
         var profile = PlayerProfile.Instance;
-        string shown = MenuText.Number(profile.level + 1);
+        string shown = GameText.Number(profile.level + 1);
         if (level.Exists()) level!.Text = shown;
         if (levelInProgress.Exists()) levelInProgress!.Text = shown;
 

@@ -32,7 +32,7 @@ public sealed class ResourceHeaderController : Component
 
         public void Refresh()
         {
-            if (count.Exists()) count!.Text = MenuText.Number(PlayerProfile.Instance.GetCurrency(currency));
+            if (count.Exists()) count!.Text = GameText.Number(PlayerProfile.Instance.GetCurrency(currency));
             if (plusBtn.Exists()) plusBtn!.Object.Active = true;
         }
     }
@@ -73,7 +73,7 @@ public sealed class ResourceHeaderController : Component
         lives.Refresh();
         soft.Refresh();
         var profile = PlayerProfile.Instance;
-        if (level.Exists()) level!.Text = MenuText.Number(profile.level + 1);
+        if (level.Exists()) level!.Text = GameText.Number(profile.level + 1);
         if (levelProgress.Exists())
             levelProgress!.FillAmount = MenuText.LevelFill(profile.xpCount, profile.level, LibraryManager.GlobalSetting.xpFoLevel);
     }

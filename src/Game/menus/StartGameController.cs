@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Scenes;
 using Lanehold.Engine;
 using Lanehold.Engine.UI;
 
@@ -12,9 +13,6 @@ namespace Game;
 /// </summary>
 public sealed class StartGameController : Component
 {
-    public const int BATTLE_SCENE = 1;
-    public const int MENU_SCENE = 2;
-
     public Button? playBtn;
     public Button? startBtn;
     public Slider? wallHealth;
@@ -79,7 +77,7 @@ public sealed class StartGameController : Component
         slider!.ValueChanged += v =>
         {
             write(v);
-            if (label.Exists()) label!.Text = MenuText.Number(v);
+            if (label.Exists()) label!.Text = GameText.Number(v);
         };
     }
 
@@ -113,11 +111,11 @@ public sealed class StartGameController : Component
             GameServices.MarkDirty();
             BuffManager.Instance.ClearAllBuff();
             Setting.IsTutor = true;
-            World.Scenes.Load(BATTLE_SCENE);
+            Load(GameScenes.BATTLE);
             return;
         }
         BuffManager.Instance.ClearAllBuff();
-        World.Scenes.Load(MENU_SCENE);
+        Load(GameScenes.MENU);
     }
 
     /// <summary>The level of the current episode's first mission, or none (logged) when the story progress or the
@@ -152,7 +150,7 @@ public sealed class StartGameController : Component
         Set(globalTimeScale, s.globalTimeScale);
         if (notSave.Exists()) notSave!.IsOn = s.notSave;
         for (int i = 0; i < inputsFields.Count && i < s.towerIds.Count; i++)
-            if (inputsFields[i].Exists()) inputsFields[i].Text = MenuText.Number(s.towerIds[i]);
+            if (inputsFields[i].Exists()) inputsFields[i].Text = GameText.Number(s.towerIds[i]);
         Show(wallHealthTxt, wallHealth);
         Show(playerAttackSpeedTxt, playerAttackSpeed);
         Show(timeShot, shotWaiting);
@@ -160,8 +158,8 @@ public sealed class StartGameController : Component
         Show(moveSpeedTxt, moveSpeed);
         Show(bulletSpeedTxt, bulletSpeed);
         Show(globalTimeScaleTxt, globalTimeScale);
-        if (episodeField.Exists()) episodeField!.Text = MenuText.Number(s.episodeID);
-        if (missionField.Exists()) missionField!.Text = MenuText.Number(missionID);
+        if (episodeField.Exists()) episodeField!.Text = GameText.Number(s.episodeID);
+        if (missionField.Exists()) missionField!.Text = GameText.Number(missionID);
     }
 
     private static void Set(Slider? slider, float value)
@@ -171,7 +169,15 @@ public sealed class StartGameController : Component
 
     private static void Show(Label? label, Slider? slider)
     {
-        if (label.Exists() && slider.Exists()) label!.Text = MenuText.Number(slider!.Value);
+        if (label.Exists() && slider.Exists()) label!.Text = GameText.Number(slider!.Value);
+    }
+
+    // Through the overlay when there is one, so it is on screen while the next scene builds.
+    private void Load(int scene)
+    {
+        var menu = GlobalMenuManager.Instance;
+        if (menu.Exists()) menu!.LoadScene(scene);
+        else World.Scenes.Load(scene);
     }
 
     private void Play()
@@ -179,12 +185,12 @@ public sealed class StartGameController : Component
         Setting.level = missionID;
         Setting.health = Setting.wallHealth;
         BuffManager.Instance.ClearAllBuff();
-        World.Scenes.Load(BATTLE_SCENE);
+        Load(GameScenes.BATTLE);
     }
 
     private void OpenMenu()
     {
         BuffManager.Instance.ClearAllBuff();
-        World.Scenes.Load(MENU_SCENE);
+        Load(GameScenes.MENU);
     }
 }

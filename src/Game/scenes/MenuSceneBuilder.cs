@@ -149,21 +149,21 @@ public static class MenuSceneBuilder
             if (!string.IsNullOrEmpty(info.icon)) icons.Add(info.icon, info.icon);
 
         // The level: a star with the number, the experience bar beside it.
-        var star = UiBuild.Image(bar.Object, "Level", new Vector2(-440, 10), new Vector2(150, 150), Gold, "ui/star");
+        var star = UiBuild.Image(bar.Object, "Level", new Vector2(-455, 10), new Vector2(150, 150), Gold, "ui/star");
         star.PointerTarget = false;
         header.level = UiBuild.Label(star.Object, "Number", "", new Vector2(0, -4), new Vector2(140, 80), 54, color: WindowStyle.Ink);
         header.level.Bold = true;
-        var track = UiBuild.Image(bar.Object, "LevelBar", new Vector2(-200, 10), new Vector2(300, 40), new Color(0.05f, 0.05f, 0.07f), "ui/rounded");
+        var track = UiBuild.Image(bar.Object, "LevelBar", new Vector2(-255, 10), new Vector2(220, 40), new Color(0.05f, 0.05f, 0.07f), "ui/rounded");
         track.PointerTarget = false;
-        var fill = UiBuild.Image(track.Object, "Fill", Vector2.Zero, new Vector2(292, 32), ExperienceBar, "ui/rounded");
+        var fill = UiBuild.Image(track.Object, "Fill", Vector2.Zero, new Vector2(212, 32), ExperienceBar, "ui/rounded");
         fill.Fill = FillMethod.Horizontal;
         fill.PointerTarget = false;
         header.levelProgress = fill;
 
-        Counter(bar.Object, header.lives, "Lives", new Vector2(90, 10), icons);
-        Counter(bar.Object, header.soft, "Soft", new Vector2(340, 10), icons);
+        Counter(bar.Object, header.lives, "Lives", new Vector2(0, 10), icons);
+        Counter(bar.Object, header.soft, "Soft", new Vector2(285, 10), icons);
 
-        var options = UiBuild.Image(bar.Object, "Options", new Vector2(470, 10), new Vector2(100, 100), TabOff, "ui/rounded");
+        var options = UiBuild.Image(bar.Object, "Options", new Vector2(478, 10), new Vector2(100, 100), TabOff, "ui/rounded");
         UiBuild.Image(options.Object, "Icon", Vector2.Zero, new Vector2(76, 76), Color.White, "IconSettings").PointerTarget = false;
         header.optionsBtn = options.Object.AddComponent<Button>();
         header.optionsBtn.TargetGraphic = options;
@@ -173,13 +173,13 @@ public static class MenuSceneBuilder
 
     private static void Counter(SceneObject bar, ResourceHeaderController.Resource resource, string name, Vector2 position, SpriteCollection icons)
     {
-        var back = UiBuild.Image(bar, name, position, new Vector2(230, 84), new Color(0.05f, 0.05f, 0.07f), "ui/rounded");
+        var back = UiBuild.Image(bar, name, position, new Vector2(250, 84), new Color(0.05f, 0.05f, 0.07f), "ui/rounded");
         back.PointerTarget = false;
-        resource.icon = UiBuild.Image(back.Object, "Icon", new Vector2(-100, 0), new Vector2(90, 90), Color.White);
+        resource.icon = UiBuild.Image(back.Object, "Icon", new Vector2(-100, 0), new Vector2(80, 80), Color.White);
         resource.icon.PointerTarget = false;
         resource.icons = icons;
-        resource.count = UiBuild.Label(back.Object, "Count", "", new Vector2(0, 0), new Vector2(120, 70), 44, color: Color.White);
-        var plus = UiBuild.Image(back.Object, "Plus", new Vector2(100, 0), new Vector2(64, 64), WindowStyle.Button, "ui/circle");
+        resource.count = UiBuild.Label(back.Object, "Count", "", new Vector2(-2, 0), new Vector2(110, 70), 44, color: Color.White);
+        var plus = UiBuild.Image(back.Object, "Plus", new Vector2(95, 0), new Vector2(60, 60), WindowStyle.Button, "ui/circle");
         UiBuild.Caption(plus.Object, "+", 52);
         resource.plusBtn = plus.Object.AddComponent<Button>();
         resource.plusBtn.TargetGraphic = plus;

@@ -22,7 +22,8 @@ public sealed class StartGameControllerTests : IDisposable
         {
             Assert.True(first.LoadingAtCreation);
             BuffManager.Instance.AddPlayerBuff(1);
-            first.Host.Step();
+            // The first frame decides; the load follows once a frame with the overlay was drawn.
+            first.Host.RunFrames(2);
 
             Assert.Equal(new[] { "Game" }, first.Loaded);
             Assert.True(first.Setting.IsTutor);
@@ -33,7 +34,6 @@ public sealed class StartGameControllerTests : IDisposable
             var started = Assert.Single(first.Run.Analytics.Events, e => e.Name == "LoadingStarted");
             Assert.IsType<float>(Assert.Single(started.Props!).Value);
             Assert.Equal("Time", started.Props!.Keys.Single());
-            first.Host.Step();
             Assert.True(File.Exists(first.Run.SavePath));
         }
 
@@ -43,7 +43,7 @@ public sealed class StartGameControllerTests : IDisposable
             save.abGroupTutorial = 1;
         });
         BuffManager.Instance.AddPlayerBuff(1);
-        later.Host.Step();
+        later.Host.RunFrames(2);
 
         Assert.Equal(new[] { "Menu" }, later.Loaded);
         Assert.False(later.Setting.IsTutor);
@@ -91,7 +91,7 @@ public sealed class StartGameControllerTests : IDisposable
 
         BuffManager.Instance.AddPlayerBuff(2);
         c.playBtn!.Press();
-        run.Host.Step();
+        run.Host.RunFrames(2);
 
         Assert.Equal(new[] { "Game" }, run.Loaded);
         Assert.Equal(202, run.Setting.level);
@@ -112,7 +112,7 @@ public sealed class StartGameControllerTests : IDisposable
     public void A_first_start_without_its_first_mission_opens_the_menu_with_one_error(string _, Action<LibraryData> breakIt)
     {
         using var run = Start(library: breakIt);
-        run.Host.Step();
+        run.Host.RunFrames(2);
 
         Assert.Equal(new[] { "Menu" }, run.Loaded);
         Assert.False(run.Setting.IsTutor);

@@ -39,8 +39,8 @@ public sealed class StartRun : IDisposable
                 Probe.run = this;
             },
         });
-        Run.World.Scenes.Register(StartGameController.BATTLE_SCENE, "Game", _ => Loaded.Add("Game"));
-        Run.World.Scenes.Register(StartGameController.MENU_SCENE, "Menu", _ => Loaded.Add("Menu"));
+        Run.World.Scenes.Register(Game.Scenes.GameScenes.BATTLE, "Game", _ => Loaded.Add("Game"));
+        Run.World.Scenes.Register(Game.Scenes.GameScenes.MENU, "Menu", _ => Loaded.Add("Menu"));
         Run.Start();
         LoadingAtCreation = GlobalMenuManager.Instance!.Loading;
     }
