@@ -54,14 +54,18 @@ public static class MenuSceneBuilder
         var abilities = Page<AbilitiesMenu>(menus, "AbilitiesMenu", "ui_tab_castle", CastleColor);
         var shop = Page<ShopMenu>(menus, "ShopMenu", "ui_tab_shop", ShopColor);
 
+        // Creation runs in the order the components are added: the tab toggles join their group before the main menu
+        // turns one on at its creation, and the header reads the level after the main menu's level-up.
+        var tabs = BuildTabBar(root);
+        var reward = BuildTimeRewardButton(root);
         var controller = root.AddComponent<MainMenuController>();
         controller.map = map;
         controller.inventory = inventory;
         controller.abilities = abilities;
         controller.shop = shop;
-
-        BuildTabBar(root, controller);
-        BuildTimeRewardButton(root, controller);
+        (controller.shopTab, controller.inventoryTab, controller.mapTab, controller.abilitiesTab) = (tabs.Shop, tabs.Towers, tabs.Map, tabs.Castle);
+        (controller.towerBadge, controller.mapBadge, controller.abilityBadge) = (tabs.TowersBadge, tabs.MapBadge, tabs.CastleBadge);
+        (controller.timeRewardBtn, controller.timeBadge, controller.timeRewardPanel, controller.timeRewardTimer) = reward;
         var header = BuildHeader(root);
         header.shopToggle = controller.shopTab;
 
@@ -85,18 +89,21 @@ public static class MenuSceneBuilder
         return menu;
     }
 
-    private static void BuildTabBar(SceneObject root, MainMenuController menu)
+    private sealed record Tabs(Toggle Shop, Toggle Towers, Toggle Map, Toggle Castle, SceneObject TowersBadge, SceneObject MapBadge, SceneObject CastleBadge);
+
+    private static Tabs BuildTabBar(SceneObject root)
     {
         var bar = UiBuild.Rect(root, "Tabs", new Vector2(0, TAB_BAR_HEIGHT / 2f), new Vector2(1080, TAB_BAR_HEIGHT), new Vector2(0.5f, 0f));
         bar.Object.AddComponent<Image>().Color = Bar;
         var group = bar.Object.AddComponent<ToggleGroup>();
         const float width = 270f;
-        menu.shopTab = Tab(bar.Object, "ShopTab", "ui_tab_shop", "IconShop", -1.5f * width, group, out _);
-        menu.inventoryTab = Tab(bar.Object, "TowersTab", "ui_tab_towers", "IconTowers", -0.5f * width, group, out menu.towerBadge);
-        menu.mapTab = Tab(bar.Object, "MapTab", "ui_tab_map", "IconMap", 0.5f * width, group, out menu.mapBadge);
-        menu.abilitiesTab = Tab(bar.Object, "CastleTab", "ui_tab_castle", "IconCastle", 1.5f * width, group, out menu.abilityBadge);
+        var shop = Tab(bar.Object, "ShopTab", "ui_tab_shop", "IconShop", -1.5f * width, group, out _);
+        var towers = Tab(bar.Object, "TowersTab", "ui_tab_towers", "IconTowers", -0.5f * width, group, out var towersBadge);
+        var map = Tab(bar.Object, "MapTab", "ui_tab_map", "IconMap", 0.5f * width, group, out var mapBadge);
+        var castle = Tab(bar.Object, "CastleTab", "ui_tab_castle", "IconCastle", 1.5f * width, group, out var castleBadge);
         // The map is the tab shown at start.
-        menu.mapTab.SetIsOnWithoutNotify(true);
+        map.SetIsOnWithoutNotify(true);
+        return new Tabs(shop, towers, map, castle, towersBadge, mapBadge, castleBadge);
     }
 
     private static Toggle Tab(SceneObject bar, string name, string key, string icon, float x, ToggleGroup group, out SceneObject badge)
@@ -124,19 +131,19 @@ public static class MenuSceneBuilder
         return dot.Object;
     }
 
-    private static void BuildTimeRewardButton(SceneObject root, MainMenuController menu)
+    private static (Button Button, SceneObject Badge, SceneObject Panel, Label Timer) BuildTimeRewardButton(SceneObject root)
     {
         var btn = UiBuild.Image(root, "TimeRewardButton", new Vector2(-110, -HEADER_HEIGHT - 110), new Vector2(180, 180), Bar, "ui/rounded");
         btn.RectTransform.SetAnchors(Vector2.One, Vector2.One);
         UiBuild.Image(btn.Object, "Icon", new Vector2(0, 18), new Vector2(110, 110), Color.White, "IconGift").PointerTarget = false;
-        menu.timeRewardBtn = btn.Object.AddComponent<Button>();
-        menu.timeRewardBtn.TargetGraphic = btn;
+        var button = btn.Object.AddComponent<Button>();
+        button.TargetGraphic = btn;
         btn.Object.AddComponent<ButtonListener>();
-        menu.timeBadge = BadgeDot(btn.Object, new Vector2(70, 70));
+        var badge = BadgeDot(btn.Object, new Vector2(70, 70));
         var panel = UiBuild.Image(btn.Object, "TimerPanel", new Vector2(0, -66), new Vector2(176, 48), Badge with { R = 0.1f, G = 0.1f, B = 0.1f }, "ui/rounded");
         panel.PointerTarget = false;
-        menu.timeRewardPanel = panel.Object;
-        menu.timeRewardTimer = UiBuild.Label(panel.Object, "Timer", "", Vector2.Zero, new Vector2(170, 46), 32, color: Gold);
+        var timer = UiBuild.Label(panel.Object, "Timer", "", Vector2.Zero, new Vector2(170, 46), 32, color: Gold);
+        return (button, badge, panel.Object, timer);
     }
 
     private static ResourceHeaderController BuildHeader(SceneObject root)

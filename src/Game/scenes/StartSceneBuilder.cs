@@ -49,6 +49,9 @@ public static class StartSceneBuilder
         (c.bulletSpeed, c.bulletSpeedTxt) = SliderRow(panel, "BulletSpeed", "Bullet speed", row++, 0.1f, 5f, false);
         (c.globalTimeScale, c.globalTimeScaleTxt) = SliderRow(panel, "GlobalTimeScale", "Time scale", row++, 0f, 5f, false);
         (c.lineCount, c.lineCountTxt) = SliderRow(panel, "LineCount", "Lanes", row++, 1f, 5f, true);
+        // Not filled from the tuning object: its scene value is the tuning object's default.
+        c.lineCount.SetValueWithoutNotify(5f);
+        c.lineCountTxt.Text = "5";
 
         float y = RowY(row) - 20f;
         UiBuild.Label(panel, "TowersCaption", "Towers", new Vector2(-400, y), new Vector2(220, 80), 38, TextAnchor.MiddleLeft, Caption);

@@ -31,6 +31,8 @@ public sealed class MainMenuTests : MenuWorld
         Assert.Equal((levelAfter, xpAfter), (Profile.level, Profile.xpCount));
         // The loop marks the profile for saving whenever it runs, risen or not; at the top it does not run.
         Assert.Equal(level < 3, rec.DirtyMarks > 0);
+        // The header is made after the loop has run.
+        Assert.Equal((levelAfter + 1).ToString(), Header.level!.Text);
         host.RunSeconds(1.6);
         var w = Menu.newLevelWindow!;
         Assert.Equal(window, w.isShow);
@@ -59,6 +61,8 @@ public sealed class MainMenuTests : MenuWorld
         host.RunSeconds(0.3);
 
         Assert.Equal(tab, menu.currTab);
+        var lit = new[] { menu.shopTab!, menu.mapTab!, menu.abilitiesTab!, menu.inventoryTab! }.Single(t => t.IsOn);
+        Assert.Same(tab switch { CurrTab.ABILITIES => menu.abilitiesTab, CurrTab.TOWERS => menu.inventoryTab, _ => menu.mapTab }, lit);
         Assert.Equal(opened is null ? Array.Empty<string?>() : new[] { opened }, OpenedTabs());
         Assert.Equal((false, towersLeft), (Setting.ToCastle, Setting.ToTowers));
         var shown = tab switch { CurrTab.ABILITIES => menu.abilities!.Object, CurrTab.TOWERS => menu.inventory!.Object, _ => menu.map!.Object };
