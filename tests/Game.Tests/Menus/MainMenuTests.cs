@@ -2,6 +2,8 @@ using System.Numerics;
 using Game;
 using Lanehold.Engine;
 using lib_enums;
+using EventType = lib_tutorial.EventType;
+using Library;
 
 namespace GameTests.Menus;
 
@@ -129,6 +131,28 @@ public sealed class MainMenuTests : MenuWorld
         Assert.Equal(new[] { "TOWERS", "MAP" }, OpenedTabs());
         Assert.True(menu.map.Object.Active);
         Assert.False(menu.inventory.Object.Active);
+    }
+
+    [Fact]
+    public void The_tutorials_map_step_finds_the_main_menu_under_the_tutorial_root_and_opens_the_map()
+    {
+        var tutorial = new LibTutorial(7) { name = "map" };
+        foreach (var type in new[] { EventType.START_EPISODE, EventType.GO_TO_EPISODES, EventType.WAIT_EPISODES_WINDOW })
+            tutorial.steps.Add(new TutorialStep { type = type, parameter = type == EventType.START_EPISODE ? "1" : "" });
+        LibraryManager.Data.tutorials.tutorials.Add(tutorial);
+        GameServices.Tutorial.IsActive = true;
+        Setting.ToCastle = true;
+        var menu = Arrive();
+        host.RunSeconds(0.3);
+        EventSystemManager.SetInput(false);
+
+        TutorialManager.Instance!.Event(EventType.START_EPISODE, "1");
+        host.RunSeconds(0.3);
+
+        Assert.Equal(EventType.WAIT_EPISODES_WINDOW, TutorialManager.Instance.CurrentStepType());
+        Assert.Equal(CurrTab.MAP, menu.currTab);
+        Assert.True(menu.mapTab!.IsOn);
+        Assert.True(InputOn);
     }
 
     [Fact]
