@@ -139,7 +139,7 @@ public static class BattleSceneBuilder
             var v = lane.AddComponent<SpriteVisual>();
             v.Sprite = SpriteCatalogue.Lane;
             v.Size = new Vector2(BattleField.LANE_SPACING - 0.12f, top - bottom);
-            v.Color = new Color(0.55f, 0.47f, 0.33f, 0.85f);
+            v.Color = new Color(1f, 1f, 1f, 0.92f);
         }
         var border = lanes.CreateChild("ShootingBorder");
         border.LocalPosition = new Vector3(0f, 7f, -0.5f);
@@ -198,5 +198,12 @@ public static class BattleSceneBuilder
             battle.towerButtons.Add(button);
             battle.towerButtonSprites.Add(null);
         }
+        // Points at the slot buttons the first time they appear.
+        var at0 = BattleField.FieldToCanvas(new Vector2(0f, BattleField.TOWER_Y));
+        var hint = UiBuild.Image(root, "HighlightTower", at0 + new Vector2(0f, 150f), new Vector2(120f, 120f), Color.White, SpriteCatalogue.TutorialArrow);
+        hint.PointerTarget = false;
+        hint.Object.AddComponent<Pulse>().scale = 0.15f;
+        hint.Object.Active = false;
+        battle.highlightTower = hint.Object;
     }
 }

@@ -10,6 +10,9 @@ namespace Game.Scenes;
 /// </summary>
 public static class BattleScreenBuilder
 {
+    /// <summary>Where the wave counter sits, from the canvas centre.</summary>
+    public static readonly Vector2 WaveCounterCentre = new(0f, 870f);
+
     public static void Build(BattleScene scene)
     {
         var battle = scene.Battle;
@@ -19,9 +22,9 @@ public static class BattleScreenBuilder
         battle.gameController = hud;
 
         var root = scene.TutorialRoot;
-        var counter = UiBuild.Label(root, "WaveNumber", "", new Vector2(0f, 880f), new Vector2(400f, 90f), 56f, TextAnchor.MiddleCenter, Color.White);
-        counter.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        battle.waveNumber = counter;
+        var plate = UiBuild.Image(root, "WaveNumberPlate", WaveCounterCentre, new Vector2(240f, 96f), new Color(0.08f, 0.09f, 0.12f, 0.8f), "ui/rounded");
+        plate.PointerTarget = false;
+        battle.waveNumber = UiBuild.Label(plate.Object, "WaveNumber", "", Vector2.Zero, new Vector2(240f, 96f), 60f, TextAnchor.MiddleCenter, Color.White);
         var banner = UiBuild.Label(root, "NewWaveBoard", "", new Vector2(0f, 300f), new Vector2(900f, 140f), 80f, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.6f, 0f));
         battle.newWaveBoard = banner;
 
