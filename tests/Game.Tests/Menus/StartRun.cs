@@ -1,6 +1,7 @@
 using Game;
 using Game.Scenes;
 using GameTests.Services;
+using GameTests.Windows;
 using Lanehold.Engine;
 using Lanehold.Engine.Testing;
 
@@ -21,7 +22,7 @@ public sealed class StartRun : IDisposable
 
     public StartRun(string folder, bool cheats = false, Action<LibraryData>? library = null, Action<save_data.SaveData>? editSave = null)
     {
-        ResetInterfaceServices();
+        UiWorld.ResetServices();
         if (editSave is not null)
         {
             var path = SaveManager.SavePath(folder);
@@ -52,18 +53,7 @@ public sealed class StartRun : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        ResetInterfaceServices();
-    }
-
-    public static void ResetInterfaceServices()
-    {
-        EventSystemManager.Instance = null;
-        GlobalMenuManager.Instance = null;
-        SoundManager.Instance = null;
-        TutorialManager.Instance = null;
-        CameraManager.Instance = null;
-        LanguageSwitch.Reset();
-        DeveloperSwitches.TutorialGroup1 = false;
+        UiWorld.ResetServices();
     }
 
     public sealed class FirstFrameProbe : Component

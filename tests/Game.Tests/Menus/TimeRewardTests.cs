@@ -15,12 +15,18 @@ public sealed class TimeRewardTests : MenuWorld
     public void Countdowns_read_whole_hours_minutes_and_seconds(double seconds, string text) =>
         Assert.Equal(text, MenuText.Countdown(TimeSpan.FromSeconds(seconds)));
 
+    // Arrives at 10:00 with the current period started that many hours before (the period is four hours).
+    private MainMenuController ArriveAtTen(int hoursSinceStart)
+    {
+        clock.Now = new DateTime(2024, 10, 26, 10, 0, 0);
+        Profile.timeRewardsData.timeStart = clock.Now.AddHours(-hoursSinceStart);
+        return Arrive();
+    }
+
     [Fact]
     public void Taking_the_reward_pays_it_and_starts_the_next_period_from_that_moment()
     {
-        clock.Now = new DateTime(2024, 10, 26, 10, 0, 0);
-        Profile.timeRewardsData.timeStart = clock.Now.AddHours(-5);
-        var w = Arrive().timeRewardWindow!;
+        var w = ArriveAtTen(hoursSinceStart: 5).timeRewardWindow!;
         long soft = Profile.GetCurrency(CurrencyType.CURRENCY_SOFT), lives = Profile.GetCurrency(CurrencyType.CURRENCY_LIVE);
         // The menu found the reward ready on arrival.
         Assert.True(Menu.timeBadge!.Active);
@@ -55,9 +61,7 @@ public sealed class TimeRewardTests : MenuWorld
     [Fact]
     public void Closing_the_window_lets_the_menu_count_down_and_schedule_the_reward_again()
     {
-        clock.Now = new DateTime(2024, 10, 26, 10, 0, 0);
-        Profile.timeRewardsData.timeStart = clock.Now.AddHours(-5);
-        var menu = Arrive();
+        var menu = ArriveAtTen(hoursSinceStart: 5);
         var w = menu.timeRewardWindow!;
         w.Init();
         w.Show();
@@ -83,9 +87,7 @@ public sealed class TimeRewardTests : MenuWorld
     [Fact]
     public void Opening_the_window_after_the_reward_time_marks_it_ready_before_the_menu_does()
     {
-        clock.Now = new DateTime(2024, 10, 26, 10, 0, 0);
-        Profile.timeRewardsData.timeStart = clock.Now.AddHours(-3);
-        var menu = Arrive();
+        var menu = ArriveAtTen(hoursSinceStart: 3);
         Assert.False(menu.timeBadge!.Active);
         clock.Now = clock.Now.AddHours(1);
         rec.DirtyMarks = 0;
