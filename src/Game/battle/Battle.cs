@@ -406,6 +406,16 @@ public sealed partial class Battle : Component
         pauseWindow.Show();
     }
 
+    /// <summary>Esc or P pauses, through the same guards as the pause button and only while input is not locked.</summary>
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        if (!input.WasPressed(Key.Escape) && !input.WasPressed(Key.P)) return;
+        var lockHolder = EventSystemManager.Instance;
+        if (lockHolder.Exists() && !lockHolder!.Enabled) return;
+        Pause();
+    }
+
     public void ShowBuffWindow(LibLevel.Wave wave)
     {
         isPause = true;

@@ -29,7 +29,7 @@ public static class BattleTemplates
                 Picture(o, name, new Vector2(2f * BattleField.CAMERA_HALF_HEIGHT * 9f / 16f + 0.5f, 2f * BattleField.CAMERA_HALF_HEIGHT + 0.5f));
             });
         foreach (var name in SpriteCatalogue.NewMonsters)
-            world.Templates.Define(Battle.NEW_MONSTER_PREFAB_FOLDER, name, o => NewMonster(o, name));
+            world.Templates.Define(Battle.NEW_MONSTER_PREFAB_FOLDER, name, o => BattleScreenBuilder.BuildNewMonster(o, name));
         world.Templates.Define(EFFECTS_FOLDER, COINS_EFFECT, o => KillEffect(o, SpriteCatalogue.IconCoin, new Vector3(-0.25f, 0.2f, 0f)));
         world.Templates.Define(EFFECTS_FOLDER, SKULLS_EFFECT, o => KillEffect(o, SpriteCatalogue.IconSkull, new Vector3(0.25f, 0.2f, 0f)));
         EffectTemplates.Define(world);
@@ -43,15 +43,6 @@ public static class BattleTemplates
         v.Size = size;
     }
 
-    // A picture of the new enemy that drops in over the field, holds and fades away.
-    private static void NewMonster(SceneObject o, string sprite)
-    {
-        o.LocalPosition = new Vector3(0f, 2f, BattleField.EFFECTS_Z);
-        Picture(o, sprite, new Vector2(4f, 4f));
-        o.AddComponent<Effects.Effect>().time = 3f;
-        o.AddComponent<NewMonsterBanner>();
-    }
-
     private static void KillEffect(SceneObject o, string sprite, Vector3 offset)
     {
         var icon = o.CreateChild("Icon");
@@ -62,12 +53,6 @@ public static class BattleTemplates
         icon.AddComponent<RiseAndFade>();
         o.AddComponent<Effects.Effect>().time = 0.8f;
     }
-}
-
-/// <summary>Starts the banner's own lifetime when it appears.</summary>
-public sealed class NewMonsterBanner : Component
-{
-    protected override void OnCreate() => GetComponent<Effects.Effect>()?.Init();
 }
 
 /// <summary>Lifts a kill effect's icon and fades it out over its effect's lifetime.</summary>

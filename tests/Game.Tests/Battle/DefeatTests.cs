@@ -8,10 +8,17 @@ public sealed class DefeatTests : BattleFixture
     private void ShowRefill()
     {
         BreakWall();
-        Assert.Equal(Battle.monsterKilled, Battle.refillWindow!.monsterKilled);
+        Assert.True(Battle.refillWindow!.window!.Object.Active);
         host.RunSeconds(0.6); // the window finishes showing: the second life is spent, time stops
         Assert.False(Battle.canRefill);
         Assert.Equal(0f, Setting.Timescale);
+    }
+
+    /// <summary>Takes the free second life; the window reports it once it has hidden.</summary>
+    private void Take()
+    {
+        Battle.refillWindow!.freeBtn!.Press();
+        host.RunSeconds(0.6);
     }
 
     public static TheoryData<string, int, string, bool, int, bool, string> Paths => new()
@@ -40,12 +47,13 @@ public sealed class DefeatTests : BattleFixture
                     else BreakWall();
                     break;
                 case "take":
-                    Battle.refillWindow!.Accept();
+                    Take();
                     Assert.Equal(WALL_HP - 1, Wall.Health);
                     Assert.Equal(1f, Setting.Timescale);
                     break;
                 case "decline":
-                    Battle.refillWindow!.Decline();
+                    Battle.refillWindow!.exitBtn!.Press();
+                    host.RunSeconds(0.6);   // the window reports after it has hidden
                     break;
                 case "wait":
                     host.RunSeconds(Game.Battle.REFILL_GRACE + 0.1);
@@ -58,7 +66,7 @@ public sealed class DefeatTests : BattleFixture
             }
         }
 
-        Assert.True(lost == (Battle.loseWindow!.monsterKilled >= 0), name);
+        Assert.True(lost == Battle.loseWindow!.window!.Object.Active, name);
         Assert.Equal(lost, Battle.isFinished);
         Assert.Equal(finished, EventNames.Count(n => n == "Dunge_finished"));
         Assert.Equal(snapshotKept, Profile.lastStartedEpisodeData is not null);
@@ -75,6 +83,8 @@ public sealed class DefeatTests : BattleFixture
             Assert.Equal(level, props["DungeID"]);
             Assert.Equal(save_data.StatisticData.WaveState.LOSE, Profile.statisticData.lastWaveState);
             Assert.Equal(1, Profile.statisticData.countLosesDunges);
+            // Nobody dealt damage before these falls: the shares are not numbers.
+            if (!script.Contains("wave")) Assert.True(float.IsNaN((float)props["DamageByHero"]));
         }
         if (script.Contains("take"))
         {
@@ -107,7 +117,7 @@ public sealed class DefeatTests : BattleFixture
         Wall.MaxHealth = 1000f;
         RunUntil(() => Battle.Enemies.Count > 0);
         ShowRefill();
-        Battle.refillWindow!.Accept();
+        Take();
         Assert.Equal(WALL_HP - 1, Wall.Health);
     }
 }

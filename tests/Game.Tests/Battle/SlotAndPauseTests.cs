@@ -145,12 +145,13 @@ public sealed class SlotAndPauseTests : BattleFixture
         }
         Battle.monsterKilled = 3;
         Battle.Pause();
-        Assert.True(opens == (Battle.pauseWindow!.monsterKilled == 3), name);
+        Assert.True(opens == (Battle.pauseWindow!.monsterKilled!.Text == "3"), name);
         if (!opens) return;
         Assert.True(Battle.IsPause);
         host.RunSeconds(0.6);
         Assert.Equal(0f, Setting.Timescale);
-        Battle.pauseWindow.Close();
+        Battle.pauseWindow.closeBtn!.Press();
+        host.RunSeconds(0.6);   // the window reports after it has hidden
         Assert.False(Battle.IsPause);
         Assert.Equal(1f, Setting.Timescale);
     }
@@ -179,5 +180,23 @@ public sealed class SlotAndPauseTests : BattleFixture
         Assert.Equal(new[] { buff }, BuffManager.Instance.playerBuffs);
         Assert.Equal(buff, LastEvent("Buff_chosen")["BuffID"]);
         Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    [Fact]
+    public void Esc_or_P_pauses_unless_input_is_locked()
+    {
+        StartBattle();
+        RunUntil(() => Battle.Enemies.Count > 0);
+        EventSystemManager.SetInput(false);
+        host.KeyDown(Lanehold.Engine.Key.P);
+        host.Step();
+        Assert.False(Battle.IsPause);
+        host.KeyUp(Lanehold.Engine.Key.P);
+        EventSystemManager.SetInput(true);
+        host.Step();
+        host.KeyDown(Lanehold.Engine.Key.Escape);
+        host.Step();
+        Assert.True(Battle.IsPause);
+        Assert.True(Battle.pauseWindow!.window!.Object.Active);
     }
 }

@@ -3,74 +3,8 @@ using Library;
 
 namespace Game;
 
-// The battle's windows as far as the battle drives them: each records what it was opened with and reports the
+// The build and buff windows as far as the battle drives them: each records what it was opened with and reports the
 // player's answer through the callbacks the battle subscribes. Their contents build on these.
-
-public class PauseWindow : MenuWindow
-{
-    [NotStored] public int monsterKilled = -1;
-
-    public event Action? OnClose;
-
-    public void Init(int nMonsterKilled) => monsterKilled = nMonsterKilled;
-
-    /// <summary>The close button: back to the battle.</summary>
-    public void Close()
-    {
-        Hide();
-        OnClose?.Invoke();
-    }
-}
-
-public class WinWindow : MenuWindow
-{
-    [NotStored] public int monsterKilled = -1;
-    [NotStored] public int countOnStart = -1;
-    [NotStored] public List<lib_level.Tower>? unlockedTowers;
-
-    public void Init(int mk, int countOnStart, List<lib_level.Tower> unlockedTowers)
-    {
-        monsterKilled = mk;
-        this.countOnStart = countOnStart;
-        this.unlockedTowers = unlockedTowers;
-    }
-}
-
-public class LoseWindow : MenuWindow
-{
-    [NotStored] public int monsterKilled = -1;
-    [NotStored] public int countSoftOnStart = -1;
-
-    public void Init(int nMonsterKilled, int nCountSoftOnStart)
-    {
-        monsterKilled = nMonsterKilled;
-        countSoftOnStart = nCountSoftOnStart;
-    }
-}
-
-public class RefillWindow : MenuWindow
-{
-    [NotStored] public int monsterKilled = -1;
-
-    /// <summary>The player declined the second life.</summary>
-    public event Action? OnClose;
-    /// <summary>The player took the second life.</summary>
-    public event Action? OnRefill;
-
-    public void Init(int nMonsterKilled) => monsterKilled = nMonsterKilled;
-
-    public void Decline()
-    {
-        Hide();
-        OnClose?.Invoke();
-    }
-
-    public void Accept()
-    {
-        Hide();
-        OnRefill?.Invoke();
-    }
-}
 
 public class ChooseBuffWindow : MenuWindow
 {
@@ -117,17 +51,5 @@ public class BuildTowerWindow : MenuWindow
     {
         Hide();
         OnClose?.Invoke();
-    }
-}
-
-/// <summary>The new-enemy banner; it shows itself when given its picture.</summary>
-public class NewMonsterWindow : Component
-{
-    [NotStored] public SceneObject? shown;
-
-    public void Init(SceneObject template)
-    {
-        if (shown.Exists()) shown!.Destroy();
-        shown = World.CreateInstance(template, Object);
     }
 }
