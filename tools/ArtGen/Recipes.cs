@@ -358,15 +358,15 @@ public static class Recipes
             p.Circle(48, 46, 42, p.Linear("#6ab8ff", "#2a5ab4"), Ink, 3);
             p.Ellipse(48, 24, 26, 9, "#ffffff", opacity: 0.3);
         });
-        Add("Panel", 256, 256, p =>
+        Add("Panel", 192, 192, p =>
         {
-            p.Rect(4, 4, 248, 248, 28, p.Linear("#f6e8c8", "#e2c998"), "#6a4a2a", 6);
-            p.Rect(16, 16, 224, 224, 20, "none", "#b08a5a", 3, 0.7);
+            p.Rect(3, 3, 186, 186, 22, p.Linear("#f6e8c8", "#e2c998"), "#6a4a2a", 5);
+            p.Rect(12, 12, 168, 168, 15, "none", "#b08a5a", 2.5, 0.7);
         });
-        Add("PanelDark", 256, 256, p =>
+        Add("PanelDark", 192, 192, p =>
         {
-            p.Rect(4, 4, 248, 248, 28, p.Linear("#3a3f52", "#22252f"), "#0e1016", 6);
-            p.Rect(16, 16, 224, 224, 20, "none", "#6a7088", 3, 0.6);
+            p.Rect(3, 3, 186, 186, 22, p.Linear("#3a3f52", "#22252f"), "#0e1016", 5);
+            p.Rect(12, 12, 168, 168, 15, "none", "#6a7088", 2.5, 0.6);
         });
         Add("Card", 160, 224, p =>
         {
