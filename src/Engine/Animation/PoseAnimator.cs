@@ -56,7 +56,8 @@ public class PoseAnimator : Component
 
     private AnimationController? controller;
     private SpriteVisual? posed;
-    private int serial = -1;
+    private int serial;
+    private bool restart = true;
     private string? clip;
     private float elapsed;
     private PoseKind kind;
@@ -76,7 +77,7 @@ public class PoseAnimator : Component
         ArgumentNullException.ThrowIfNull(state);
         mappings.RemoveAll(m => m.State == state);
         mappings.Add(new PoseMapping(state, kind));
-        serial = -1;
+        restart = true;
         return this;
     }
 
@@ -129,9 +130,10 @@ public class PoseAnimator : Component
 
     private void Follow(AnimationController c, float scaledDelta)
     {
-        if (c.StateSerial != serial)
+        if (c.StateSerial != serial || restart)
         {
             serial = c.StateSerial;
+            restart = false;
             var state = c.Current;
             Begin(state?.Name, state?.Length ?? 0f);
             strike = length * 0.5f;
@@ -146,9 +148,10 @@ public class PoseAnimator : Component
     private void Follow(ClipPlayer p)
     {
         var name = p.CurrentClip;
-        if (!ReferenceEquals(name, clip))
+        if (!ReferenceEquals(name, clip) || restart)
         {
             clip = name;
+            restart = false;
             float clipLength = 0f;
             foreach (var c in p.Clips) if (c.Name == name) { clipLength = c.Length; break; }
             Begin(name, clipLength);
