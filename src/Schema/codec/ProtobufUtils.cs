@@ -49,8 +49,8 @@ public static class ProtobufUtils
     }
 
     /// <summary>
-    /// Reads a whole file as one root message. A missing file or folder gives default with no log; a decode error
-    /// is logged (its message, unchanged) and gives default; end of input and file-system errors propagate.
+    /// Reads a whole file as one root message. A missing file or folder gives default with no log; a decode error,
+    /// a file cut short included, is logged (its message, unchanged) and gives default; file-system errors propagate.
     /// The file is opened read-only and shared, and always closed.
     /// </summary>
     public static T? LoadFromResources<T>(string filePath) where T : new()
@@ -75,7 +75,7 @@ public static class ProtobufUtils
         {
             return (T?)serializer.DeserializeRoot(typeof(T), null, ref input);
         }
-        catch (ProtoDecodeException e)
+        catch (Exception e) when (e is ProtoDecodeException or ProtoEndOfInputException)
         {
             SchemaLog.LogError(e.Message);
             return default;
