@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lanehold.Engine;
 using Lanehold.Schema;
 using Oru.Common;
@@ -12,8 +13,12 @@ namespace Game;
 public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
 {
     public const string SAVE_FILE = "save.bin";
-    /// <summary>An unreadable save file is moved here before a new profile replaces it (the newest one is kept).</summary>
+    /// <summary>
+    /// An unreadable save file is kept under this name plus "-" and the time it was found (save.bin.corrupt-20261226T104728)
+    /// before a new profile replaces it; the newest <see cref="KEPT_CORRUPT"/> are kept.
+    /// </summary>
     public const string CORRUPT_FILE = "save.bin.corrupt";
+    public const int KEPT_CORRUPT = 5;
 
     /// <summary>The profile is dirty: write the save file at the next frame.</summary>
     public bool needSave;
@@ -38,6 +43,9 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
     /// <summary>Whether writes may happen: the profile was loaded, and nothing unreadable would be overwritten.</summary>
     public bool CanWrite => profileLoaded && writeBlocked is null;
 
+    /// <summary>Why the game cannot run (the configuration library did not load), in words for the player; null when it can.</summary>
+    public string? StartFailure { get; private set; }
+
     public static string SavePath(string folder) => Path.Combine(folder, SAVE_FILE);
 
     private static string DataFolder => GamePlatform.Require(nameof(SaveManager)).DataFolder;
@@ -51,13 +59,22 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
         {
             Load();
         }
+        catch (LibraryLoadException e)
+        {
+            StartFailure = $"The game's data cannot be loaded: {e.Message}";
+            World.Log.Error($"{Sentence(StartFailure)} The save file is neither read nor written in this run.");
+        }
         catch (Exception e)
         {
+            StartFailure ??= $"The game's services could not start: {e.Message}";
             World.Log.Error(profileLoaded
                 ? $"Starting the game's services stopped after the profile was loaded: {e.GetType().Name}: {e.Message}"
-                : $"The game's data could not be loaded: {e.GetType().Name}: {e.Message}. The save file is neither read nor written in this run.", e);
+                : $"The game's data could not be loaded: {e.GetType().Name}: {Sentence(e.Message)} The save file is neither read nor written in this run.", e);
         }
     }
+
+    // A message as a sentence: one closing period, never two.
+    private static string Sentence(string text) => text.TrimEnd().TrimEnd('.') + ".";
 
     protected override void OnDestroy()
     {
@@ -76,16 +93,41 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
 
         LibraryManager.Load();
 
-        PlayerProfile.Instance.Load(LoadData(platform.DataFolder));
-        profileLoaded = true;
+        if (TryLoadData(platform.DataFolder, out var saved))
+        {
+            PlayerProfile.Instance.Load(saved);
+            profileLoaded = true;
+        }
 
         LocalizationManager.Instance.Initialize();
     }
 
+    // A save file that exists but cannot be opened (a folder, no permission) is not a first start: the profile stays
+    // unloaded and nothing is written over the file in this run, so the player's progress is there once it is mended.
+    private bool TryLoadData(string path, out save_data.SaveData? data)
+    {
+        try
+        {
+            data = LoadData(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string file = SavePath(path);
+            string reason = Directory.Exists(file) ? "it is a folder, not a file"
+                : e is UnauthorizedAccessException ? "permission denied"
+                : e.Message.TrimEnd().TrimEnd('.');
+            writeBlocked = "the save file could not be opened";
+            World.Log.Error($"The save file {file} cannot be opened ({reason}); the game runs without the saved progress and writes nothing to that file in this run.");
+            data = null;
+            return false;
+        }
+    }
+
     /// <summary>
     /// The save message in <paramref name="path"/>, or null for a first start: when there is no file, and when the
-    /// file is empty, cut short or does not decode. Such a file is logged and moved aside as save.bin.corrupt first.
-    /// Other read errors propagate.
+    /// file is empty, cut short or does not decode. Such a file is logged and kept under its own dated name first
+    /// (see <see cref="CORRUPT_FILE"/>). Other read errors propagate.
     /// </summary>
     public save_data.SaveData? LoadData(string path)
     {
@@ -129,16 +171,39 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
     private void KeepAside(string path, string problem)
     {
         string file = SavePath(path);
-        string aside = Path.Combine(path, CORRUPT_FILE);
+        string stamp = CORRUPT_FILE + "-" + GameServices.Now.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        string aside = Path.Combine(path, stamp);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = Path.Combine(path, stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
         try
         {
-            File.Move(file, aside, overwrite: true);
+            // Never over an earlier copy: each unreadable file may be the one a player wants back.
+            File.Move(file, aside, overwrite: false);
             World.Log.Error($"The save file {file} cannot be read ({problem}); a new profile is started and the old file is kept as {aside}.");
+            PruneKeptCopies(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             writeBlocked = $"the unreadable save file could not be moved aside ({e.Message})";
             World.Log.Error($"The save file {file} cannot be read ({problem}) and could not be moved to {aside} ({e.Message}); a new profile is started but not saved in this run, so the old file stays for recovery.");
+        }
+    }
+
+    // Only the newest few copies are kept; their names sort by the time they were found.
+    private static void PruneKeptCopies(string path)
+    {
+        try
+        {
+            var copies = Directory.GetFiles(path, CORRUPT_FILE + "-*");
+            Array.Sort(copies, StringComparer.Ordinal);
+            for (int i = 0; i < copies.Length - KEPT_CORRUPT; i++)
+            {
+                try { File.Delete(copies[i]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
