@@ -78,9 +78,22 @@ public sealed class ServiceRun : IDisposable
         return this;
     }
 
-    public void Step(int frames = 1) => Host.RunFrames(frames);
+    /// <summary>Runs frames, each followed by its save reaching the disk, so a test reads what the frame wrote.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.RunFrames(1);
+            SaveManager.Instance?.CompleteWrites();
+        }
+    }
 
-    public save_data.SaveData ReadSave() => ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SavePath))!;
+    /// <summary>The save file once every write handed over so far is on disk.</summary>
+    public save_data.SaveData ReadSave()
+    {
+        SaveManager.Instance?.CompleteWrites();
+        return ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SavePath))!;
+    }
 
     public void Dispose()
     {

@@ -7,8 +7,9 @@ namespace Game;
 
 /// <summary>
 /// Owns the save file and is the one funnel of analytics events. At its creation it starts analytics and loads the
-/// library, the profile and the texts; afterwards any change marks the profile dirty and the whole file is written at
-/// the next frame, so at most once a frame and always with the latest state.
+/// library, the profile and the texts; afterwards any change marks the profile dirty and the whole profile is encoded
+/// at the next frame, so at most once a frame and always with the latest state. The encoded file goes to a
+/// <see cref="SaveWriter"/>, which writes it off the main thread; quitting waits for it (<see cref="WritePending"/>).
 /// </summary>
 public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
 {
@@ -28,6 +29,11 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
     private bool profileLoaded;
     private string? writeBlocked;
     private int failedWrites;
+    private SaveWriter writer = new();
+    private readonly List<SaveWriter.Finished> finishedWrites = new();
+
+    /// <summary>Longest a quit waits for the disk before it gives up on the last write.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
 
     public SaveManager()
     {
@@ -37,8 +43,21 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
     // Before every other service: the rest read the library and the profile it loads.
     public override int RunOrder => -1000;
 
-    /// <summary>Raised after each successful write, with the message written.</summary>
+    /// <summary>Raised on the main thread, at the first frame after a write reached the disk, with the message written.</summary>
     public event Action<save_data.SaveData>? OnWritten;
+
+    /// <summary>Writes the encoded files; replaced only before the first write (tests give it a slow disk).</summary>
+    public SaveWriter Writer
+    {
+        get => writer;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, writer)) return;
+            writer.Dispose();
+            writer = value;
+        }
+    }
 
     /// <summary>Whether writes may happen: the profile was loaded, and nothing unreadable would be overwritten.</summary>
     public bool CanWrite => profileLoaded && writeBlocked is null;
@@ -78,6 +97,8 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
 
     protected override void OnDestroy()
     {
+        // Whatever was handed over still reaches the disk.
+        writer.Dispose();
         if (!ReferenceEquals(Instance, this)) return;
         if (ReferenceEquals(GameServices.Saves, this)) GameServices.Saves = null;
         Instance = null;
@@ -232,40 +253,79 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
 
     void ISaveRequests.MarkDirty() => Save();
 
-    /// <summary>Builds the save message now and writes it (nothing when writes are not allowed, see <see cref="CanWrite"/>).</summary>
+    /// <summary>Builds the save message now and hands it to the writer (nothing when writes are not allowed, see <see cref="CanWrite"/>).</summary>
     public void ForceSave()
     {
         if (!CanWrite) return;
         SaveData(DataFolder, PlayerProfile.Instance.Save());
     }
 
-    /// <summary>Writes <paramref name="data"/> as the save file in <paramref name="path"/>, unless the tuning object's
-    /// <c>notSave</c> is on. The write is all or nothing: a failure leaves the old file whole. Errors propagate.</summary>
+    /// <summary>
+    /// Encodes <paramref name="data"/> now and hands it to the writer as the save file in <paramref name="path"/>,
+    /// unless the tuning object's <c>notSave</c> is on. The write itself is all or nothing (a failure leaves the old
+    /// file whole) and is reported at a later frame; encoding errors propagate.
+    /// </summary>
     public void SaveData(string path, save_data.SaveData data)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(data);
         if (GlobalSetting.Instance.Exists() && GlobalSetting.Instance!.notSave) return;
-        Directory.CreateDirectory(path);
-        ProtobufUtils.SaveToResources(SavePath(path), data);
-        OnWritten?.Invoke(data);
+        writer.Submit(SavePath(path), ProtobufUtils.Serialize(data), data);
     }
 
-    /// <summary>Deletes the save file.</summary>
+    /// <summary>Deletes the save file, once a write under way has finished.</summary>
     public void SaveEmpty()
     {
+        writer.WaitUntilIdle(QuitWait);
         File.Delete(SavePath(DataFolder));
     }
 
-    /// <summary>Writes now when a change is still waiting (for a host that quits between frames).</summary>
-    public void WritePending()
+    /// <summary>
+    /// For a host that quits: encodes a change still waiting, then waits until every write is on disk and reports it.
+    /// Returns false when the disk did not finish within <see cref="QuitWait"/>.
+    /// </summary>
+    public bool WritePending()
     {
         if (needSave) WriteMarked();
+        bool done = writer.WaitUntilIdle(QuitWait);
+        CollectWrites();
+        if (!done) World.Log.Error($"The last save did not reach the disk within {QuitWait.TotalSeconds:0} seconds; the file written before it is kept.");
+        return done;
+    }
+
+    /// <summary>Waits until the writer has written everything handed over and reports it (tests, tools).</summary>
+    public void CompleteWrites()
+    {
+        writer.WaitUntilIdle(QuitWait);
+        CollectWrites();
     }
 
     protected override void OnFrame()
     {
+        CollectWrites();
         if (needSave) WriteMarked();
+    }
+
+    // Reports the writes that finished since the last frame; a failed one marks the profile again, so the next
+    // encode (this frame) carries the latest state to another try.
+    private void CollectWrites()
+    {
+        writer.TakeFinished(finishedWrites);
+        if (finishedWrites.Count == 0) return;
+        foreach (var done in finishedWrites)
+        {
+            if (done.Error is { } e)
+            {
+                Failed(e);
+                needSave = true;
+            }
+            else
+            {
+                Succeeded();
+                if (done.Tag is save_data.SaveData written) OnWritten?.Invoke(written);
+            }
+        }
+        finishedWrites.Clear();
     }
 
     private void WriteMarked()
@@ -278,17 +338,24 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
         }
         catch (Exception e)
         {
-            failedWrites++;
-            if (failedWrites == 1)
-                World.Log.Error($"The save file could not be written: {e.GetType().Name}: {e.Message}. The game goes on and tries again every frame; the last written file is kept.", e);
+            Failed(e);
             return;
         }
         needSave = false;
-        if (failedWrites > 0)
-        {
-            World.Log.Info($"The save file was written again after {failedWrites} failed attempts.");
-            failedWrites = 0;
-        }
+    }
+
+    private void Failed(Exception e)
+    {
+        failedWrites++;
+        if (failedWrites == 1)
+            World.Log.Error($"The save file could not be written: {e.GetType().Name}: {Sentence(e.Message)} The game goes on and tries again every frame; the last written file is kept.", e);
+    }
+
+    private void Succeeded()
+    {
+        if (failedWrites == 0) return;
+        World.Log.Info($"The save file was written again after {failedWrites} failed attempts.");
+        failedWrites = 0;
     }
 
     /// <summary>Sends the analytics event named <paramref name="evt"/> and records it as the user property "LastEvent".</summary>
