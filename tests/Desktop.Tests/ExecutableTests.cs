@@ -138,6 +138,17 @@ public class ExecutableTests
     }
 
     [SkippableFact]
+    public void Sound_that_cannot_start_is_one_warning()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        var r = Game.Run(["--frames", "3", "--data-dir", data.Path]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var soundWarnings = r.Stderr.Split('\n').Where(l => l.Contains("warning:") && (l.Contains("sound") || l.Contains("AUDIO"))).ToList();
+        Assert.True(soundWarnings.Count <= 1, string.Join("\n", soundWarnings));
+    }
+
+    [SkippableFact]
     public void A_second_start_finds_the_profile_the_first_one_saved()
     {
         Display.Require();

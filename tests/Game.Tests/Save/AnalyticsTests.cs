@@ -22,6 +22,7 @@ public sealed class AnalyticsTests : IDisposable
         { KeyA, $$"""{ "analyticsKey": "{{KeyB}}" }""", KeyA, null },
         { "0123456789ABCDEF0123456789ABCDEF", null, null, "not 32 lowercase hexadecimal digits" },
         { null, $$"""{ "analyticsKey": "{{KeyB}}" """, null, "is not valid JSON" },
+        { null, $$"""{ "analyticKey": "{{KeyB}}" }""", null, "there is no setting \"analyticKey\"; it is ignored" },
         { null, null, null, null },
     };
 
