@@ -15,9 +15,11 @@ public sealed class FieldCoverageTests
     {
         "LibWaveLine.line", "LibArrangementLine.line", "LibShopSlot.hardPrice", "LibShopSlot.hardSKU",
         "PartWithPosition.scale", "LibMission.reward",
+        // The save's mission boosters are neither read nor written.
+        "MissionData.timeBooster", "MissionData.liveBooster",
     };
 
-    private static T Filled<T>(params string[] skip) where T : class, new()
+    internal static T Filled<T>(params string[] skip) where T : class, new()
     {
         int n = 0;
         return (T)Fill(typeof(T), ref n, 0, skip.ToHashSet());
@@ -63,9 +65,9 @@ public sealed class FieldCoverageTests
         return null;
     }
 
-    private static T Copy<T>(T message) where T : class, new() => ProtobufUtils.Deserialize<T>(ProtobufUtils.Serialize(message))!;
+    internal static T Copy<T>(T message) where T : class, new() => ProtobufUtils.Deserialize<T>(ProtobufUtils.Serialize(message))!;
 
-    private static void Same<T>(T expected, T actual) => Assert.Equal(SampleLibrary.Hex(expected), SampleLibrary.Hex(actual));
+    internal static void Same<T>(T expected, T actual) => Assert.Equal(SampleLibrary.Hex(expected), SampleLibrary.Hex(actual));
 
     public static TheoryData<string, Action> Records() => new()
     {
