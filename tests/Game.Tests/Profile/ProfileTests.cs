@@ -274,6 +274,20 @@ public sealed class ProfileTests : PlayerState
     }
 
     [Fact]
+    public void ALoadReportsTheAutoshotTowerLineAndContentGroups()
+    {
+        Profile.Load(new save_data.SaveData
+        {
+            abGroupAutoshot = 1, abGroupLinetowers = 0, abGroupContent = 2, abGroupTutorial = 1, abGroupDifficulty = 1, abGroupFieldElements = 2,
+        });
+
+        var ab = rec.UserProperties.Where(p => p.Key.StartsWith("2002", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [(PlayerProfile.AB_AUTOSHOT_KEY, (object)"true"), ("200212_tower_shot_line", "false"), ("200216_AB_dunge_size", "10x5")],
+            ab);
+    }
+
+    [Fact]
     public void TotalTriesAndAdViewsSurviveARestart()
     {
         Profile.Load(null);
