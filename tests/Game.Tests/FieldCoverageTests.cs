@@ -92,6 +92,14 @@ public sealed class FieldCoverageTests
         { "LibPartPosition", () => Check(Filled<lib_part.LibPartPosition>(), m => { var r = new LibPartPosition(m.libId!.id); r.Load(m); return r.Save(); }) },
         { "LibCat", () => Check(Filled<lib_cat.LibCat>(), m => { var r = new LibCat(m.libId!.id); r.Load(m); return r.Save(); }) },
         { "LibMission", () => Check(Filled<lib_mission.LibMission>(), m => { var r = new LibMission(m.libId!.id); r.Load(m); return r.Save(); }) },
+        // The save's records (a round trip of a save through a save cannot see a field that Load or Save forgets).
+        { "CommonData", () => Check(Filled<save_data.CommonData>(), m => { var r = new Game.CommonData(); r.Load(m); return r.Save(); }) },
+        { "StatisticData", () => Check(Filled<save_data.StatisticData>(), m => new Game.StatisticData(m).Save()) },
+        { "TimeRewardsData", () => Check(Filled<save_data.TimeRewardsData>(), m => new Game.TimeRewardsData(m).Save()) },
+        { "LastStartedEpisodeData", () => Check(Filled<save_data.LastStartedEpisodeData>(), m => new Game.LastStartedEpisodeData(m).Save()) },
+        { "EpisodesData", () => Check(Filled<save_data.EpisodesData>(), m => { var r = new Game.EpisodesData(); r.Load(m); return r.Save(); }) },
+        { "TowersData", () => Check(Filled<save_data.TowersData>(), m => new Game.TowersData(m).Save()) },
+        { "AbilitiesData", () => Check(Filled<save_data.AbilitiesData>(), m => new Game.AbilitiesData(m).Save()) },
     };
 
     private static void Check<T>(T filled, Func<T, T> loadSave) where T : class, new() => Same(Copy(filled), loadSave(Copy(filled)));
