@@ -113,15 +113,26 @@ namespace Lanehold.App
                     {
                         try
                         {
-                            // The persistent services (save, lives, adverts) live from the first scene on.
-                            Game.Boot.BuildPersistentServices(host.World);
-                            // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
-                            Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false });
+                            Game.DeveloperSwitches.TutorialGroup1 = options.Tutorial;
+                            Game.DeveloperSwitches.Cheats = options.Cheats;
+                            if (options.Widgets)
+                            {
+                                // The persistent services (save, lives, adverts) live from the first scene on.
+                                Game.Boot.BuildPersistentServices(host.World);
+                                // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
+                                Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false, Cheats = options.Cheats });
+                                WidgetScene.Register(host.World, language);
+                                host.World.Scenes.LoadNow(WidgetScene.Index);
+                            }
+                            else
+                            {
+                                // Scene 0 builds the persistent services.
+                                Game.Scenes.GameScenes.Register(host.World);
+                                host.World.Scenes.LoadNow(Game.Scenes.GameScenes.START);
+                            }
+                            // The save manager has loaded the game's data by now, or has said why it could not.
                             if (Game.SaveManager.Instance?.StartFailure is { } failure)
                                 return ShowStartFailure(host, failure, fileLog.Path, frames, options.Screenshot);
-                            Game.DeveloperSwitches.TutorialGroup1 = options.Tutorial;
-                            WidgetScene.Register(host.World, language);
-                            host.World.Scenes.LoadNow(WidgetScene.Index);
                             bool ran = host.Run(frames, options.Screenshot);
                             // A change made in the very last frame would otherwise wait for a frame that never comes.
                             Game.SaveManager.Instance?.WritePending();
@@ -149,6 +160,8 @@ namespace Lanehold.App
         {
             StartFailureScene.Register(host.World, failure, logFile);
             host.World.Scenes.LoadNow(StartFailureScene.Index);
+            // The start scene put up the loading overlay; nothing is loading now.
+            if (Game.GlobalMenuManager.Instance is { } menus) menus.Loading = false;
             host.Run(frames, screenshot);
             return 1;
         }

@@ -14,6 +14,7 @@ public static class StartFailureScene
     public const string Title = "Lanehold cannot start";
 
     public static readonly Color Background = new(0.16f, 0.07f, 0.08f);
+    public const int SortOrder = 500_000;
 
     public static void Register(World world, string reason, string logFile)
     {
@@ -24,7 +25,8 @@ public static class StartFailureScene
     private static void Build(World world, string reason, string logFile)
     {
         world.CreateObject("Camera").AddComponent<SceneCamera>().Background = Background;
-        var root = UiBuild.Canvas(world, "Canvas").Object;
+        // Above the persistent windows, below the platform's overlay.
+        var root = UiBuild.Canvas(world, "Canvas", SortOrder).Object;
 
         var title = UiBuild.Caption(root, Title, 76, TextAnchor.UpperCenter, new Color(1f, 0.82f, 0.45f));
         title.RectTransform.Stretch(60, 1440, 60, 300);

@@ -23,6 +23,7 @@ public sealed class ServiceRun : IDisposable
     public ServiceRun(string dataFolder, RunOptions? options = null)
     {
         options ??= new RunOptions();
+        backgroundWrites = options.BackgroundWrites;
         ProcessState.Reset();
         DataFolder = dataFolder;
         Host = new HeadlessHost(clockStart: options.ClockStart ?? Noon, resources: options.Resources ?? TestContent.Resources());
@@ -52,8 +53,13 @@ public sealed class ServiceRun : IDisposable
             });
         }
         if (options.EventSystem) World.CreateObject("EventSystem").AddComponent<EventSystem>().Object.KeepAcrossLoads();
-        Boot.RegisterStartScene(World);
+        if (options.StartScene is { } startScene)
+            World.Scenes.Register(Boot.START_SCENE, Boot.START_SCENE_NAME, startScene);
+        else
+            Boot.RegisterStartScene(World);
     }
+
+    private readonly bool backgroundWrites;
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -74,7 +80,12 @@ public sealed class ServiceRun : IDisposable
     public ServiceRun Start()
     {
         Host.LoadScene(Boot.START_SCENE);
-        if (SaveManager.Instance is { } s) s.OnWritten += _ => Writes++;
+        if (SaveManager.Instance is { } s)
+        {
+            // Headless runs write on the frame's own thread, so a test reads the file right after any frame.
+            if (!backgroundWrites) s.Writer = new SaveWriter(background: false);
+            s.OnWritten += _ => Writes++;
+        }
         return this;
     }
 
@@ -114,6 +125,10 @@ public sealed record RunOptions
     public bool DesktopAnalytics { get; init; }
     public Dictionary<string, string> Environment { get; init; } = new();
     public bool EventSystem { get; init; }
+    /// <summary>Builds the first scene in place of the persistent services alone.</summary>
+    public Action<World>? StartScene { get; init; }
+    /// <summary>Saves written by the game's background writer, as on the desktop (else on the frame's thread).</summary>
+    public bool BackgroundWrites { get; init; }
 }
 
 public sealed class RecordingAnalytics : IAnalyticsService
@@ -173,12 +188,14 @@ public static class TestContent
         ["greeting"] = "Волна {0}",
     };
 
-    public static MemoryResourceStore Resources(bool library = true, bool russianActive = true, bool russianListed = true, bool englishListed = true)
+    public static MemoryResourceStore Resources(bool library = true, bool russianActive = true, bool russianListed = true, bool englishListed = true,
+        Action<LibraryData>? edit = null)
     {
         var store = new MemoryResourceStore();
         if (library)
         {
             var data = TestLibrary.Build();
+            edit?.Invoke(data);
             // Encoding a tower ability needs the parameters of its kind.
             foreach (var a in data.towers.abilities) a.data.iceAge ??= new lib_tower.IceAgeAbility();
             store.Add(LibraryManager.CONFIG_PATH, ProtobufUtils.Serialize(LibraryLoader.ToConfigsData(data)));

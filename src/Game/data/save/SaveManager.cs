@@ -35,6 +35,12 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
     /// <summary>Longest a quit waits for the disk before it gives up on the last write.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
 
+    // A host that ends the process without WritePending still gets the last hand-over onto the disk.
+    static SaveManager()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Instance?.writer.WaitUntilIdle(QuitWait);
+    }
+
     public SaveManager()
     {
         analyticsKey = GamePlatform.Current?.Settings.AnalyticsKey;
@@ -303,7 +309,9 @@ public sealed class SaveManager : SingletonActor<SaveManager>, ISaveRequests
     protected override void OnFrame()
     {
         CollectWrites();
-        if (needSave) WriteMarked();
+        if (!needSave) return;
+        WriteMarked();
+        CollectWrites();   // a writer on this thread has finished already
     }
 
     // Reports the writes that finished since the last frame; a failed one marks the profile again, so the next

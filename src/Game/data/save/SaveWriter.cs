@@ -16,6 +16,7 @@ public sealed class SaveWriter : IDisposable
     private sealed record Job(string Path, byte[] Bytes, object? Tag);
 
     private readonly Action<string, byte[]> write;
+    private readonly bool background;
     private readonly object gate = new();
     private readonly List<Finished> finished = new();
     private Thread? thread;
@@ -24,9 +25,12 @@ public sealed class SaveWriter : IDisposable
     private bool stopping;
 
     /// <param name="write">Writes a whole file (tests slow it down); null: <see cref="ProtobufUtils.WriteWhole"/>.</param>
-    public SaveWriter(Action<string, byte[]>? write = null)
+    /// <param name="background">False: each hand-over is written at once on the caller's thread (headless tests,
+    /// which read the file right after a frame).</param>
+    public SaveWriter(Action<string, byte[]>? write = null, bool background = true)
     {
         this.write = write ?? ProtobufUtils.WriteWhole;
+        this.background = background;
     }
 
     /// <summary>Hand-overs so far.</summary>
@@ -46,6 +50,16 @@ public sealed class SaveWriter : IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        if (!background)
+        {
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(stopping, this);
+                Submitted++;
+            }
+            WriteOne(new Job(path, bytes, tag));
+            return;
+        }
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(stopping, this);
@@ -101,23 +115,28 @@ public sealed class SaveWriter : IDisposable
                 pending = null;
                 writing = true;
             }
-            Exception? error = null;
-            try
-            {
-                string? folder = Path.GetDirectoryName(Path.GetFullPath(job.Path));
-                if (folder is not null) Directory.CreateDirectory(folder);
-                write(job.Path, job.Bytes);
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-            lock (gate)
-            {
-                writing = false;
-                finished.Add(new Finished(job.Tag, error));
-                Monitor.PulseAll(gate);
-            }
+            WriteOne(job);
+        }
+    }
+
+    private void WriteOne(Job job)
+    {
+        Exception? error = null;
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(job.Path));
+            if (folder is not null) Directory.CreateDirectory(folder);
+            write(job.Path, job.Bytes);
+        }
+        catch (Exception e)
+        {
+            error = e;
+        }
+        lock (gate)
+        {
+            writing = false;
+            finished.Add(new Finished(job.Tag, error));
+            Monitor.PulseAll(gate);
         }
     }
 
