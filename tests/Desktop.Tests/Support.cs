@@ -48,10 +48,30 @@ internal static class Game
 {
     public static string Executable => System.IO.Path.Combine(AppContext.BaseDirectory, "lanehold.dll");
 
-    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
+    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120) =>
+        RunFrom(Executable, args, environment, timeoutSeconds);
+
+    /// <summary>
+    /// A copy of the game in <paramref name="folder"/> whose resources <paramref name="alter"/> may change (the
+    /// resources folder's path is passed), so a test can break the game's data without touching the build.
+    /// </summary>
+    public static string CopyTo(string folder, Action<string> alter)
+    {
+        string from = AppContext.BaseDirectory;
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = System.IO.Path.Combine(folder, System.IO.Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        alter(System.IO.Path.Combine(folder, "resources"));
+        return System.IO.Path.Combine(folder, "lanehold.dll");
+    }
+
+    public static RunResult RunFrom(string executable, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Executable);
+        start.ArgumentList.Add(executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
