@@ -60,8 +60,20 @@ public class BattleScreenTests
                 () => TutorialManager.Instance = null, () => CameraManager.Instance = null, () => GlobalSetting.Instance = null,
                 () => SaveManager.Instance = null, () => LifeRegenManager.Instance = null, () => AdvertService.Instance = null,
             }) reset();
+            // The closed world's labels and HUD still listen to these process-wide objects; the next world starts afresh.
+            ResetSingleton<PlayerProfile>();
+            ResetSingleton<StoryManager>();
+            ResetSingleton<TowersManager>();
+            ResetSingleton<AbilitiesManager>();
+            ResetSingleton<BuffManager>();
+            ResetSingleton<LocalizationManager>();
+            LanguageSwitch.Current = new LocalizationLanguageSwitch();
             folder.Dispose();
         }
+
+        private static void ResetSingleton<T>() where T : class, new() =>
+            typeof(Oru.Common.Singleton<T>).GetField("instance_", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .SetValue(null, null);
     }
 
     private static void AssertColour(Picture picture, Vector2 canvas, Color expected, string what, int tolerance = 14)
