@@ -218,23 +218,7 @@ public sealed partial class Battle
         }
         Profile.lastStartedEpisodeData = null;
         GameServices.MarkDirty();
-        GameServices.LogEvent("Dunge_finished", new Dictionary<string, object>
-        {
-            ["DungeID"] = lvl.ID,
-            ["DungeName"] = lvl.name,
-            ["EndState"] = "Victory",
-            ["Time"] = (GameServices.Now - startTime).TotalSeconds,
-            ["SkullNumber"] = monsterKilled,
-            ["CastleHealth"] = wall?.Health ?? 0f,
-            ["TowersNumber"] = towersNumber,
-            ["WaveID"] = currentWaveID,
-            ["WaveName"] = currentWaveName,
-            ["If_second_life_used"] = !canRefill,
-            ["CoinsEarned"] = Profile.GetCurrency(CurrencyType.CURRENCY_SOFT) - countSoftOnStart,
-            ["DamageByHero"] = DamageByHeroPercent,
-            ["DamageByTowers"] = DamageByTowersPercent,
-            ["DamageByUltas"] = DamageByUltasPercent,
-        });
+        GameServices.LogEvent("Dunge_finished", FinishedProperties("Victory"));
         GameServices.Analytics.SetUserProperty("Last_dunge_finished", lvl.ID);
         Profile.statisticData.lastWaveState = save_data.StatisticData.WaveState.WIN;
     }

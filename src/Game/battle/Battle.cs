@@ -406,6 +406,16 @@ public sealed partial class Battle : Component
         pauseWindow.Show();
     }
 
+    /// <summary>Esc or P pauses, through the same guards as the pause button and only while input is not locked.</summary>
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        if (!input.WasPressed(Key.Escape) && !input.WasPressed(Key.P)) return;
+        var lockHolder = EventSystemManager.Instance;
+        if (lockHolder.Exists() && !lockHolder!.Enabled) return;
+        Pause();
+    }
+
     public void ShowBuffWindow(LibLevel.Wave wave)
     {
         isPause = true;
@@ -491,15 +501,8 @@ public sealed partial class Battle : Component
     private void OnRefillDeclined()
     {
         if (isFinished) return;
-        isFinished = true;
         RestoreTimeScale();
-        if (loseWindow is not null)
-        {
-            loseWindow.Init(monsterKilled, countSoftOnStart);
-            loseWindow.Show();
-        }
-        Profile.lastStartedEpisodeData = null;
-        GameServices.MarkDirty();
+        ShowLoss();
         World.Log.Info("OnRefillClose");
     }
 
@@ -528,6 +531,16 @@ public sealed partial class Battle : Component
 
     private void Defeat()
     {
+        ShowLoss();
+        GameServices.LogEvent("Dunge_finished", FinishedProperties("Lose"));
+        Profile.statisticData.lastWaveState = save_data.StatisticData.WaveState.LOSE;
+        Profile.statisticData.countLosesDunges++;
+        GameServices.MarkDirty();
+    }
+
+    /// <summary>Ends the battle as lost: the lose window, and no snapshot left to resume.</summary>
+    private void ShowLoss()
+    {
         isFinished = true;
         if (loseWindow is not null)
         {
@@ -536,25 +549,29 @@ public sealed partial class Battle : Component
         }
         Profile.lastStartedEpisodeData = null;
         GameServices.MarkDirty();
-        GameServices.LogEvent("Dunge_finished", new Dictionary<string, object>
+    }
+
+    /// <summary>The properties of "Dunge_finished" in their order; a victory also says whether the second life was used.</summary>
+    private Dictionary<string, object> FinishedProperties(string endState)
+    {
+        var props = new Dictionary<string, object>
         {
             ["DungeID"] = level!.ID,
             ["DungeName"] = level.name,
-            ["EndState"] = "Lose",
+            ["EndState"] = endState,
             ["Time"] = (GameServices.Now - startTime).TotalSeconds,
             ["SkullNumber"] = monsterKilled,
             ["CastleHealth"] = wall?.Health ?? 0f,
             ["TowersNumber"] = towersNumber,
             ["WaveID"] = currentWaveID,
             ["WaveName"] = currentWaveName,
-            ["CoinsEarned"] = Profile.GetCurrency(CurrencyType.CURRENCY_SOFT) - countSoftOnStart,
-            ["DamageByHero"] = DamageByHeroPercent,
-            ["DamageByTowers"] = DamageByTowersPercent,
-            ["DamageByUltas"] = DamageByUltasPercent,
-        });
-        Profile.statisticData.lastWaveState = save_data.StatisticData.WaveState.LOSE;
-        Profile.statisticData.countLosesDunges++;
-        GameServices.MarkDirty();
+        };
+        if (endState == "Victory") props["If_second_life_used"] = !canRefill;
+        props["CoinsEarned"] = Profile.GetCurrency(CurrencyType.CURRENCY_SOFT) - countSoftOnStart;
+        props["DamageByHero"] = DamageByHeroPercent;
+        props["DamageByTowers"] = DamageByTowersPercent;
+        props["DamageByUltas"] = DamageByUltasPercent;
+        return props;
     }
 
     public IEnumerator<Wait> StartTutorial()

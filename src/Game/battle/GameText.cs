@@ -13,6 +13,9 @@ public static class GameText
 
     public static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The general format: 2.5, 100, 0.333333.</summary>
+    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
     public static string Format(string format, params object[] args)
     {
         try

@@ -32,7 +32,8 @@ public static class BattleTemplates
             world.Templates.Define(Battle.NEW_MONSTER_PREFAB_FOLDER, name, o => BattleScreenBuilder.BuildNewMonster(o, name));
         world.Templates.Define(EFFECTS_FOLDER, COINS_EFFECT, o => KillEffect(o, SpriteCatalogue.IconCoin, new Vector3(-0.25f, 0.2f, 0f)));
         world.Templates.Define(EFFECTS_FOLDER, SKULLS_EFFECT, o => KillEffect(o, SpriteCatalogue.IconSkull, new Vector3(0.25f, 0.2f, 0f)));
-        StandInEnemyTemplates.Define(world);
+        EffectTemplates.Define(world);
+        EnemyTemplates.Define(world);
     }
 
     private static void Picture(SceneObject o, string sprite, Vector2 size)

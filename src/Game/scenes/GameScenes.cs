@@ -18,13 +18,9 @@ public static class GameScenes
     public static void Register(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.Register(START, START_NAME, w =>
-        {
-            Boot.BuildPersistentServices(w);
-            PersistentServicesBuilder.Build(w, new PersistentServicesOptions { Cheats = DeveloperSwitches.Cheats, OwnCamera = false });
-            StartSceneBuilder.Build(w);
-        });
+        world.Scenes.Register(START, START_NAME,
+            w => StartSceneBuilder.Build(w, new PersistentServicesOptions { Cheats = DeveloperSwitches.Cheats, OwnCamera = false }));
         world.Scenes.Register(BATTLE, BATTLE_NAME, w => BattleSceneBuilder.Build(w));
-        world.Scenes.Register(MENU, MENU_NAME, MenuSceneBuilder.Build);
+        world.Scenes.Register(MENU, MENU_NAME, w => MenuSceneBuilder.Build(w));
     }
 }

@@ -21,12 +21,14 @@ namespace GameTests.Battle;
 /// level 902 (a boss level of two steps of wave 12, only tower 2 open), level 903 (one step of the empty wave 14),
 /// level 904 (a castle without a template, wave 16);
 /// towers 1 "TestTower" (price 20 + 5 per built, two on the field) and 2 "OtherTower" (price 30, one) and 3 without a template;
-/// tutorial 1 starting at the start of level 901; buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
+/// field elements 1 (a block) and 2 (a portal) in arrangement 81 (row 0: lanes 1 and 3; row 1: lane 0 and lane 5,
+/// which the field does not have); tutorial 1 starting at the start of level 901; buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
 /// </summary>
 public static class BattleLibrary
 {
     public const int WALKER = 1, STATUE = 2;
     public const int GHOST = 5;
+    public const int ARRANGEMENT = 81;
     public const int LEVEL = 901, BOSS_LEVEL = 902, EMPTY_LEVEL = 903, MISSING_LEVEL = 904;
     public const int TOWER = 1, OTHER_TOWER = 2, TOWER_WITHOUT_TEMPLATE = 3;
     public const int BUFF_WALL_MAX = 1, BUFF_TOWER_HEALTH = 2, BUFF_WALL_HEALTH = 3;
@@ -81,6 +83,13 @@ public static class BattleLibrary
         data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { type = BuffType.TOWER_HEALTH, coeff = 0.2f });
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_HEALTH) { type = BuffType.WALL_HEALTH, coeff = 0.5f });
 
+        data.fieldElements.elements.Add(new LibFieldElement(1) { name = "block", prefab = "TestBlock", type = lib_field_element.LibFieldElement.Type.WALL });
+        data.fieldElements.elements.Add(new LibFieldElement(2) { name = "portal", prefab = "TestPortal", type = lib_field_element.LibFieldElement.Type.TELEPORT });
+        var arrangement = new LibArrangement(ARRANGEMENT) { name = "two rows" };
+        arrangement.lines.Add(new LibArrangementLine { elements = { 0, 1, 0, 2 } });
+        arrangement.lines.Add(new LibArrangementLine { elements = { 1, 0, 0, 0, 0, 1 } });
+        data.fieldElements.arrangements.Add(arrangement);
+
         var tutorial = new LibTutorial(1) { name = "first battle" };
         tutorial.steps.Add(new TutorialStep { type = lib_tutorial.EventType.START_EPISODE, parameter = "901" });
         tutorial.steps.Add(new TutorialStep { type = lib_tutorial.EventType.WAIT_BUFF_WINDOW });
@@ -107,8 +116,10 @@ public static class BattleLibrary
     /// <summary>The fixture's enemy and tower templates, defined before the battle scene loads its folders.</summary>
     public static void DefineTemplates(World world)
     {
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => StandInEnemyTemplates.Build(o, "Walker"));
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => StandInEnemyTemplates.Build(o, "Statue"));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Walker" }));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Statue" }));
+        foreach (var name in new[] { "TestBlock", "TestPortal" })
+            world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, name, o => o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f));
         foreach (var name in new[] { "TestTower", "OtherTower" })
             world.Templates.Define(Game.Battle.TOWERS_PREFAB_FOLDER, name, o =>
             {

@@ -83,6 +83,8 @@ public sealed class DefeatTests : BattleFixture
             Assert.Equal(level, props["DungeID"]);
             Assert.Equal(save_data.StatisticData.WaveState.LOSE, Profile.statisticData.lastWaveState);
             Assert.Equal(1, Profile.statisticData.countLosesDunges);
+            // Nobody dealt damage before these falls: the shares are not numbers.
+            if (!script.Contains("wave")) Assert.True(float.IsNaN((float)props["DamageByHero"]));
         }
         if (script.Contains("take"))
         {

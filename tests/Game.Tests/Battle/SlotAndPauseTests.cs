@@ -181,4 +181,22 @@ public sealed class SlotAndPauseTests : BattleFixture
         Assert.Equal(buff, LastEvent("Buff_chosen")["BuffID"]);
         Assert.False(string.IsNullOrEmpty(name));
     }
+
+    [Fact]
+    public void Esc_or_P_pauses_unless_input_is_locked()
+    {
+        StartBattle();
+        RunUntil(() => Battle.Enemies.Count > 0);
+        EventSystemManager.SetInput(false);
+        host.KeyDown(Lanehold.Engine.Key.P);
+        host.Step();
+        Assert.False(Battle.IsPause);
+        host.KeyUp(Lanehold.Engine.Key.P);
+        EventSystemManager.SetInput(true);
+        host.Step();
+        host.KeyDown(Lanehold.Engine.Key.Escape);
+        host.Step();
+        Assert.True(Battle.IsPause);
+        Assert.True(Battle.pauseWindow!.window!.Object.Active);
+    }
 }

@@ -91,7 +91,8 @@ public sealed class WaveSequenceTests : BattleFixture
         Assert.Equal(13, finished["WaveID"]);
         Assert.Equal(false, finished["If_second_life_used"]);
         Assert.Equal(10L, finished["CoinsEarned"]);
-        Assert.True(float.IsNaN((float)finished["DamageByHero"])); // no damage dealt by anyone counted
+        // Every kill was an ability's (no source), so the abilities' share is all of it.
+        Assert.Equal((0f, 0f, 1f), ((float)finished["DamageByHero"], (float)finished["DamageByTowers"], (float)finished["DamageByUltas"]));
         Assert.True((double)finished["Time"] > 5);
         Assert.Contains((object)BattleLibrary.LEVEL, rec.Values("Last_dunge_finished"));
         Assert.Equal(save_data.StatisticData.WaveState.WIN, Profile.statisticData.lastWaveState);
@@ -222,5 +223,45 @@ public sealed class WaveSequenceTests : BattleFixture
         host.RunSeconds(1);
         Assert.Null(Battle.newMonsterWindow!.go);
         Assert.Null(Profile.tutorialData);
+    }
+
+    [Fact]
+    public void Field_elements_are_placed_by_row_and_lane_and_leave_the_list_when_killed()
+    {
+        StartBattle();
+        Battle.SpawnFieldElements(BattleLibrary.ARRANGEMENT);
+        var placed = Battle.fieldElements.Select(f => (f.id, f.line)).ToArray();
+        Assert.Equal(new[] { (1, 1), (2, 3), (1, 0) }, placed);
+        Assert.True(host.Log.Contains("lane 5", Lanehold.Engine.LogLevel.Warning));
+        var sp = Battle.SpawnPoints[0].LocalPosition;
+        var second = Battle.fieldElements[2].Object.LocalPosition;
+        Assert.Equal((sp.X + 0.05f, sp.Y - 2.45f - 1.5f, 2f), (second.X, second.Y, second.Z));
+
+        var portal = Battle.fieldElements[1];
+        Assert.Same(portal, Battle.GetTeleportWithID(2));
+        Assert.Null(Battle.GetTeleportWithID(1)); // a block is no teleport
+        Assert.False(Battle.CanShootOnLine(1));
+        Battle.fieldElements[0].damaged = true;
+        Assert.True(Battle.CanShootOnLine(1));
+
+        Battle.fieldElements[0].Kill();
+        Assert.Equal(2, Battle.fieldElements.Count);
+        Assert.False(Battle.CanShootOnLine(1));
+        portal.Object.Destroy();
+        host.Step();
+        Assert.Null(Battle.GetTeleportWithID(2)); // destroyed but still listed
+    }
+
+    [Fact]
+    public void An_enemy_step_pre_builds_its_enemies_and_the_spawns_use_them()
+    {
+        StartBattle();
+        RunUntil(() => Battle.canBuildTower);
+        Assert.Equal(6, Battle.player!.bulletPoolSize); // 1.5 bullets for each of the four listed enemies
+        RunUntil(() => Battle.Enemies.Count == 4);
+        Assert.Empty(Battle.enemiesPool);
+        Assert.All(Battle.Enemies, e => Assert.True(e.Object.Active));
+        Assert.Equal(4, Battle.Enemies.Select(e => e.Object).Distinct().Count());
+        Assert.Equal(4, Scene.Field.FindChild("Enemies")!.Children.Count(c => c.GetComponent<Game.Enemy.Enemy>() is not null));
     }
 }

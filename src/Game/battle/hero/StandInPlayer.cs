@@ -5,7 +5,7 @@ namespace Game;
 /// <summary>
 /// The hero on the wall. Kept small: it stands on a lane and says so; shooting, its bullet pool and lane moves build on it.
 /// </summary>
-public class Player : Component
+public class Player : DamageRecepient
 {
     public int currentLine = 2;
     [NotStored] public int bulletPoolSize;

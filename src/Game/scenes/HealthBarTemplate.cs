@@ -4,32 +4,6 @@ using Lanehold.Engine.Render;
 
 namespace Game.Scenes;
 
-/// <summary>
-/// Plain enemy templates for the content's enemy names: the picture of the same name, a health bar and the enemy
-/// component. The enemies' own template builder replaces these.
-/// </summary>
-public static class StandInEnemyTemplates
-{
-    public static void Define(World world)
-    {
-        if (world.Templates.HasFolder(Battle.ENEMIES_PREFAB_FOLDER)) return;
-        foreach (var name in SpriteCatalogue.Enemies)
-            world.Templates.Define(Battle.ENEMIES_PREFAB_FOLDER, name, o => Build(o, name));
-    }
-
-    public static void Build(SceneObject o, string sprite)
-    {
-        var mesh = o.CreateChild("Mesh");
-        var v = mesh.AddComponent<SpriteVisual>();
-        v.Sprite = sprite;
-        v.Size = new Vector2(0.95f, 0.95f);
-        var bar = HealthBarTemplate.Build(o, new Vector3(0f, 0.65f, -0.1f), 0.9f);
-        var enemy = o.AddComponent<Enemy.Enemy>();
-        enemy.mesh = mesh;
-        enemy.bar = bar;
-    }
-}
-
 /// <summary>A world-space health bar: a dark frame and a tinted filling, hidden while full.</summary>
 public static class HealthBarTemplate
 {
