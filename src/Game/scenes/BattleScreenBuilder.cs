@@ -313,7 +313,7 @@ public static class BattleScreenBuilder
     {
         ArgumentNullException.ThrowIfNull(root);
         var rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(420, 420);
+        rt.SizeDelta = new Vector2(640, 240);   // the pictures are banners of 8 by 3
         var picture = root.AddComponent<Image>();
         picture.Sprite = sprite;
         picture.PointerTarget = false;
