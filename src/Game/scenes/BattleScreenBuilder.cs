@@ -81,7 +81,7 @@ public static class BattleScreenBuilder
         var hud = BuildHud(canvas);
         var newMonster = BuildNewMonster(canvas);
         var pause = BuildPause(canvas, world);
-        var lose = BuildEnd<LoseWindow>(canvas, "LoseWindow", "ui_defeat", new Vector2(860, 1000), out _);
+        var lose = BuildEnd<LoseWindow>(canvas, "LoseWindow", "ui_defeat", new Vector2(860, 760), out _);
         var win = BuildEnd<WinWindow>(tutorialRoot, "WinWindow", "ui_victory", new Vector2(860, 1300), out var winPanel);
         BuildUnlockedTowers(win, winPanel, world);
         var refill = BuildRefill(canvas);
