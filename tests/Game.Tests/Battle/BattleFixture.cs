@@ -116,8 +116,8 @@ public static class BattleLibrary
     /// <summary>The fixture's enemy and tower templates, defined before the battle scene loads its folders.</summary>
     public static void DefineTemplates(World world)
     {
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Walker" }));
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Statue" }));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Walker")));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Statue")));
         foreach (var name in new[] { "TestBlock", "TestPortal" })
             world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, name, o => o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f));
         foreach (var name in new[] { "TestTower", "OtherTower" })
@@ -187,10 +187,11 @@ public abstract class BattleFixture : UiWorld
 
     protected IReadOnlyDictionary<string, object> LastEvent(string name) => rec.Events.Last(e => e.Name == name).Props!;
 
-    /// <summary>Kills an enemy as an ability would, and lets its death notice arrive.</summary>
+    /// <summary>Kills an enemy through its health, and lets its death notice arrive.</summary>
     protected void Kill(Game.Enemy.Enemy enemy)
     {
-        enemy.LastEnemy = null;
+        // Its own source, as an enemy that blows itself up: the kill counts for no damage share.
+        enemy.LastEnemy = enemy;
         enemy.Health = 0f;
     }
 
