@@ -78,6 +78,8 @@ public static class BattleLibrary
         data.towers.towers.Add(new LibTower(TOWER) { name = "test", prefab = "TestTower", health = 100f, price = 20, priceIncrease = 5, maxCountTowersOnField = 2 });
         data.towers.towers.Add(new LibTower(OTHER_TOWER) { name = "other", prefab = "OtherTower", health = 80f, price = 30, maxCountTowersOnField = 1 });
         data.towers.towers.Add(new LibTower(TOWER_WITHOUT_TEMPLATE) { name = "ghost", prefab = "NoSuchTower", price = 500 });
+        // Placed towers read their stats at their upgrade level.
+        foreach (var t in data.towers.towers) t.levels.Add(new LibTowerLevel());
 
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_MAX) { type = BuffType.WALL_HEALTH_MAX, coeff = 0.1f });
         data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { type = BuffType.TOWER_HEALTH, coeff = 0.2f });
@@ -187,11 +189,10 @@ public abstract class BattleFixture : UiWorld
 
     protected IReadOnlyDictionary<string, object> LastEvent(string name) => rec.Events.Last(e => e.Name == name).Props!;
 
-    /// <summary>Kills an enemy through its health, and lets its death notice arrive.</summary>
+    /// <summary>Kills an enemy as an ability would, and lets its death notice arrive.</summary>
     protected void Kill(Game.Enemy.Enemy enemy)
     {
-        // Its own source, as an enemy that blows itself up: the kill counts for no damage share.
-        enemy.LastEnemy = enemy;
+        enemy.LastEnemy = null;
         enemy.Health = 0f;
     }
 
