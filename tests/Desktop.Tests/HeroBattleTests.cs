@@ -113,18 +113,7 @@ public class HeroBattleTests
         {
             host.Dispose();
             device.Dispose();
-            GamePlatform.Current = null;
-            GameServices.Texts = null;
-            GameServices.Tutorial = null;
-            EventSystemManager.Instance = null;
-            GlobalMenuManager.Instance = null;
-            SoundManager.Instance = null;
-            TutorialManager.Instance = null;
-            CameraManager.Instance = null;
-            GlobalSetting.Instance = null;
-            SaveManager.Instance = null;
-            LifeRegenManager.Instance = null;
-            AdvertService.Instance = null;
+            DesktopProcess.Reset();
         }
     }
 
