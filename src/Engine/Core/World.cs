@@ -173,7 +173,7 @@ public sealed partial class World
     {
         int n = firstFrameQueue.Count;
         if (n == 0) return;
-        firstFrameQueue.Sort(0, n, OrderComparer.Instance);
+        OrderComparer.Sort(firstFrameQueue, n);
         for (int i = 0; i < n; i++)
         {
             var c = firstFrameQueue[i];
@@ -262,7 +262,7 @@ public sealed partial class World
     {
         for (int i = 0; i < batch.Count; i++)
             if (!batch[i].created) ReadRunOrder(batch[i]);
-        batch.Sort(OrderComparer.Instance);
+        OrderComparer.Sort(batch, batch.Count);
     }
 
     internal void SetActive(SceneObject o, bool value)
