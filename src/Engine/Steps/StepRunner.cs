@@ -9,25 +9,38 @@ internal sealed class StepRecord
     public IEnumerator<Wait>? Routine;
     public bool Finished;
     public bool StopRequested;
-    public Wait Current;
     public long ReadyFrame;
-    public double Elapsed;
+    // the current wait, field by field: its reference (a condition or another sequence) is stored only when it changes
+    public WaitKind Kind;
+    public int WaitGeneration;
+    public object? WaitRef;
+    /// <summary>For timed waits: the world's (scaled or real) elapsed time at which it is over.</summary>
+    public double Due;
 
     // destroying or deactivating the owner bumps its epoch
     public bool IsAlive => !Finished && !StopRequested && Owner.stepEpoch == OwnerEpoch;
+
+    public StepHandle Other => WaitRef is StepRecord r ? new StepHandle(r, WaitGeneration) : default;
 }
 
 /// <summary>Runs the step sequences: one pass per frame after the per-frame calls, and one at the end of the frame.</summary>
 internal sealed class StepRunner
 {
+    // Waits are measured against the world's elapsed times, which add up the same float frame steps; this much slack
+    // keeps 3 x 0.1 s equal to 0.3 s.
+    private const double Slack = 1e-5;
+
     private readonly World world;
-    private readonly List<StepRecord> running = new();
+    private StepRecord[] running = new StepRecord[64];
+    private int count;
     private readonly Stack<StepRecord> pool = new();
     private bool needsCompaction;
+    // sequences whose wait is the end of the frame; none: the end-of-frame pass has nothing to visit
+    private int endOfFrameWaits;
 
     public StepRunner(World world) => this.world = world;
 
-    public int Count => running.Count;
+    public int Count => count;
 
     public StepHandle Start(Component owner, IEnumerator<Wait> routine)
     {
@@ -48,9 +61,9 @@ internal sealed class StepRunner
         rec.Routine = routine;
         rec.Finished = false;
         rec.StopRequested = false;
-        rec.Current = default;
-        rec.Elapsed = 0;
-        running.Add(rec);
+        rec.Kind = WaitKind.NextFrame;
+        if (count == running.Length) Array.Resize(ref running, count * 2);
+        running[count++] = rec;
         var handle = new StepHandle(rec);
         Resume(rec, world.Time.Frame);
         return handle;
@@ -80,9 +93,19 @@ internal sealed class StepRunner
             needsCompaction = true;
             return;
         }
-        rec.Current = routine.Current;
-        rec.Elapsed = 0;
-        if (rec.Current.Kind == WaitKind.EndOfFrame)
+        var wait = routine.Current;
+        var kind = wait.Kind;
+        if (rec.Kind != kind)
+        {
+            if (rec.Kind == WaitKind.EndOfFrame) endOfFrameWaits--;
+            else if (kind == WaitKind.EndOfFrame) endOfFrameWaits++;
+            rec.Kind = kind;
+        }
+        if (!ReferenceEquals(rec.WaitRef, wait.Ref)) rec.WaitRef = wait.Ref;
+        rec.WaitGeneration = wait.Generation;
+        if (kind == WaitKind.Seconds) rec.Due = world.Time.Elapsed + wait.Amount - Slack;
+        else if (kind == WaitKind.RealSeconds) rec.Due = world.Time.UnscaledElapsed + wait.Amount - Slack;
+        if (kind == WaitKind.EndOfFrame)
         {
             // Inside a frame before its end-of-frame pass: this frame; otherwise the next one.
             bool thisFrame = world.InFrame && world.Phase < FramePhase.EndOfFrame;
@@ -96,39 +119,43 @@ internal sealed class StepRunner
 
     public void RunSteps()
     {
-        long frame = world.Time.Frame;
-        float scaled = world.Time.Delta, unscaled = world.Time.UnscaledDelta;
-        int n = running.Count;
+        var time = world.Time;
+        long frame = time.Frame;
+        double scaled = time.Elapsed, unscaled = time.UnscaledElapsed;
+        var items = running;   // a sequence started during the pass may grow the array; it waits for the next pass
+        int n = count;
         for (int i = 0; i < n; i++)
         {
-            var rec = running[i];
+            var rec = items[i];
             if (!rec.IsAlive)
             {
                 needsCompaction = true;
                 continue;
             }
             if (rec.ReadyFrame > frame) continue;
-            bool go;
-            switch (rec.Current.Kind)
+            switch (rec.Kind)
             {
                 case WaitKind.NextFrame:
-                    go = true; break;
+                    break;
                 case WaitKind.Seconds:
-                    rec.Elapsed += scaled;
-                    go = rec.Elapsed >= rec.Current.Amount - 1e-5; break;
+                    if (scaled < rec.Due) continue;
+                    break;
                 case WaitKind.RealSeconds:
-                    rec.Elapsed += unscaled;
-                    go = rec.Elapsed >= rec.Current.Amount - 1e-5; break;
+                    if (unscaled < rec.Due) continue;
+                    break;
                 case WaitKind.While:
-                    go = !Check(rec); break;
+                    if (Check(rec) || !rec.IsAlive) continue;
+                    break;
                 case WaitKind.Until:
-                    go = Check(rec); break;
+                    if (!Check(rec) || !rec.IsAlive) continue;
+                    break;
                 case WaitKind.Sequence:
-                    go = !rec.Current.Other.IsRunning; break;
+                    if (rec.Other.IsRunning) continue;
+                    break;
                 default:
-                    go = false; break;   // end of frame: the other pass
+                    continue;   // end of frame: the other pass
             }
-            if (go && rec.IsAlive) Resume(rec, frame);
+            Resume(rec, frame);
         }
         if (needsCompaction) Compact();
     }
@@ -137,7 +164,7 @@ internal sealed class StepRunner
     {
         try
         {
-            return rec.Current.Condition();
+            return ((Func<bool>)rec.WaitRef!)();
         }
         catch (Exception e)
         {
@@ -150,11 +177,12 @@ internal sealed class StepRunner
 
     public void RunEndOfFrame()
     {
+        if (endOfFrameWaits == 0) return;
         long frame = world.Time.Frame;
-        for (int i = 0; i < running.Count; i++)   // a sequence that waits for the end of the frame again waits for the next one
+        for (int i = 0; i < count; i++)   // a sequence that waits for the end of the frame again waits for the next one
         {
             var rec = running[i];
-            if (rec.Current.Kind != WaitKind.EndOfFrame || rec.ReadyFrame > frame) continue;
+            if (rec.Kind != WaitKind.EndOfFrame || rec.ReadyFrame > frame) continue;
             if (!rec.IsAlive)
             {
                 needsCompaction = true;
@@ -169,7 +197,7 @@ internal sealed class StepRunner
     {
         needsCompaction = false;
         int w = 0;
-        for (int r = 0; r < running.Count; r++)
+        for (int r = 0; r < count; r++)
         {
             var rec = running[r];
             if (rec.IsAlive)
@@ -183,12 +211,15 @@ internal sealed class StepRunner
                 try { rec.Routine?.Dispose(); }
                 catch (Exception e) { world.ReportCallbackError(rec.Owner, "disposing a step sequence", e); }
             }
+            if (rec.Kind == WaitKind.EndOfFrame) endOfFrameWaits--;
             rec.Generation++;
             rec.Routine = null;
             rec.Owner = null!;
-            rec.Current = default;
+            rec.Kind = WaitKind.NextFrame;
+            rec.WaitRef = null;
             pool.Push(rec);
         }
-        running.RemoveRange(w, running.Count - w);
+        Array.Clear(running, w, count - w);
+        count = w;
     }
 }

@@ -32,10 +32,6 @@ public readonly struct Wait
         Generation = generation;
     }
 
-    internal Func<bool> Condition => (Func<bool>)Ref!;
-
-    internal StepHandle Other => Ref is StepRecord r ? new StepHandle(r, Generation) : default;
-
     /// <summary>Resume in the next frame (also what <c>yield return default</c> means).</summary>
     public static Wait NextFrame => default;
 

@@ -28,6 +28,11 @@ internal sealed class TweenRecord
 
     // a property or value tween
     public ITweenTarget? Target;
+    public SceneObject? Object;   // the target when it is a scene object
+    /// <summary>A started, absolute tween of a scene object at the top level: its steps before the last take the fast
+    /// path. Cleared when it ends.</summary>
+    public bool Fast;
+    public double Reciprocal;   // of the duration
     public TweenChannel Channel;
     public Action<float>? Setter;
     public Vector4 From, End, Applied;
@@ -86,6 +91,8 @@ public sealed class TweenRunner
         r.Id = 0;
         r.Completed = null;
         r.Target = null;
+        r.Object = null;
+        r.Fast = false;
         r.Setter = null;
         r.From = r.End = r.Applied = default;
         r.Relative = r.Captured = false;
@@ -113,9 +120,11 @@ public sealed class TweenRunner
         CheckDuration(duration);
         var r = Rent();
         r.Target = target;
+        r.Object = target as SceneObject;
         r.Channel = channel;
         r.End = end;
         r.Duration = duration;
+        r.Reciprocal = duration > 0f ? 1.0 / duration : 0.0;
         return new Tween(r);
     }
 
@@ -241,6 +250,7 @@ public sealed class TweenRunner
     internal void Kill(TweenRecord r, bool complete)
     {
         if (r.State != TweenState.Running) return;
+        r.Fast = false;
         if (complete) Advance(r, double.MaxValue / 4);
         r.State = TweenState.Done;
         needsCompaction = true;
@@ -254,6 +264,7 @@ public sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var r = active[i];
+            if (r.Fast && StepFast(r, r.Unscaled ? unscaled : scaled)) continue;
             if (r.State != TweenState.Running || r.Parent is not null)
             {
                 needsCompaction = true;
@@ -264,10 +275,28 @@ public sealed class TweenRunner
             if (Advance(r, r.Elapsed))
             {
                 r.State = TweenState.Done;
+                r.Fast = false;
                 needsCompaction = true;
+            }
+            else if (r.Object is not null && r.Captured && !r.Relative && r.Parent is null && r.Duration > 0f && !r.IsSequence)
+            {
+                r.Fast = true;
             }
         }
         if (needsCompaction) Compact();
+    }
+
+    /// <summary>One step of a fast tween short of its end, on a live object: what <see cref="Advance"/> would do, less
+    /// the checks that cannot fail any more. False leaves the step to the full path (the end, or the object gone).</summary>
+    private static bool StepFast(TweenRecord r, float dt)
+    {
+        var o = r.Object!;
+        double t = r.Elapsed + dt, local = t - r.Delay;
+        if (o.destroyed || local < 0.0 || local + Slack >= r.Duration) return false;
+        r.Elapsed = t;
+        float e = Easing.Evaluate(r.Ease, (float)(local * r.Reciprocal));
+        o.WriteChannel(r.Channel, r.From + (r.End - r.From) * e);
+        return true;
     }
 
     /// <summary>Brings the record to time <paramref name="t"/> (seconds since its start, delay included); true when done.</summary>
@@ -438,6 +467,8 @@ public sealed class TweenRunner
         r.Generation++;
         r.State = TweenState.Free;
         r.Target = null;
+        r.Object = null;
+        r.Fast = false;
         r.Setter = null;
         r.Completed = null;
         r.Parent = null;
