@@ -37,21 +37,23 @@ if (args.Length > 0 && args[0] == "--phases")
     var b = new FrameBench();
     b.Setup();
     var w = b.World;
-    const int frames = 5_000;
-    var names = new[] { "floor: calls", "floor: steps", "floor: tweens", "frame clock only", "per-frame calls", "step sequences", "end-of-frame pass", "tweens", "whole frame" };
+    const int frames = 2_000;
+    var names = new[] { "floor: calls", "floor: steps", "floor: tweens", "frame clock only", "per-frame calls", "step sequences", "end-of-frame pass", "tweens", "contacts", "animation", "render list", "whole frame" };
     var passes = new Action[]
     {
         b.FloorCalls, b.FloorSteps, b.FloorTweens,
         () => { w.Time.BeginFrame(FrameBench.Dt); }, () => { w.Time.BeginFrame(FrameBench.Dt); w.frameList.Run(w); }, () => { w.Time.BeginFrame(FrameBench.Dt); w.StepRunner.RunSteps(); },
-        () => { w.Time.BeginFrame(FrameBench.Dt); w.StepRunner.RunEndOfFrame(); }, () => { w.Time.BeginFrame(FrameBench.Dt); w.Tweens.Step(); }, () => w.Step(FrameBench.Dt),
+        () => { w.Time.BeginFrame(FrameBench.Dt); w.StepRunner.RunEndOfFrame(); }, () => { w.Time.BeginFrame(FrameBench.Dt); w.Tweens.Step(); },
+        () => w.Contacts.Step(), () => w.Animations.Step(), () => w.Render.Fill(Array.Empty<Lanehold.Engine.IWorldSystem>()), () => w.Step(FrameBench.Dt),
     };
     var us = new double[passes.Length];
-    for (int round = 0; round < 6; round++)
+    Array.Fill(us, double.MaxValue);
+    for (int round = 0; round < 10; round++)   // the best of ten rounds: the machine is shared
         for (int p = 0; p < passes.Length; p++)
         {
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++) passes[p]();
-            if (round > 0) us[p] += sw.Elapsed.TotalMicroseconds / frames / 5;
+            if (round > 0) us[p] = Math.Min(us[p], sw.Elapsed.TotalMicroseconds / frames);
         }
     for (int p = 0; p < passes.Length; p++) Console.WriteLine($"{names[p],-18} {us[p],7:F2} us");
     b.Cleanup();

@@ -100,7 +100,10 @@ public abstract class Component
 
     // ---- conveniences ----------------------------------------------------------------------------------------
 
-    public GameTime Time => Object.World.Time;
+    // kept from the add: most per-frame code reads the frame time, and the walk through the object and world costs
+    internal GameTime frameTime = null!;
+
+    public GameTime Time => frameTime;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

@@ -237,6 +237,7 @@ public sealed partial class World
     internal Component AddComponent(SceneObject o, Component c)
     {
         c.Object = o;
+        c.frameTime = Time;
         c.traits = ComponentTraits.Of(c.GetType());
         c.seq = ++componentSeq;
         ReadRunOrder(c);
