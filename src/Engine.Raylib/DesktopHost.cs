@@ -70,20 +70,24 @@ public sealed class DesktopHost : IDisposable
         var log = new Log(options.LogSinks is { } sinks ? sinks.ToArray() : [new StderrLogSink()]);
         RouteNativeLog(log, options.VerboseNativeLog);
 
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be opened (see the messages above); is an OpenGL 3.3 driver installed (Debian: libgl1-mesa-dri)?");
-        RL.SetWindowMinSize(120, 120);
-        RL.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (pause), not to closing the window
-        RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
-
+        // The fonts rasterise on worker threads while the window opens.
+        var pendingFonts = FontFaces.StartLoading(options.FontFolder);
         FontFaces? fonts = null;
         SpriteArt? art = null;
         RaylibAudioBackend? audio = null;
+        bool windowOpen = false;
         try
         {
-            fonts = FontFaces.Load(options.FontFolder);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            windowOpen = RL.IsWindowReady();
+            if (!windowOpen)
+                throw new DisplayUnavailableException("the window could not be opened (see the messages above); is an OpenGL 3.3 driver installed (Debian: libgl1-mesa-dri)?");
+            RL.SetWindowMinSize(120, 120);
+            RL.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (pause), not to closing the window
+            RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
+
+            fonts = pendingFonts.Finish();
             art = new SpriteArt(SpriteArt.DefaultFolder, log.Warning);
             var renderer = new RaylibRenderer(fonts, art, log.Warning);
             IAudioBackend backend = new NullAudioBackend();
@@ -107,10 +111,11 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
+            pendingFonts.Dispose();
             audio?.Dispose();
             art?.Dispose();
             fonts?.Dispose();
-            RL.CloseWindow();
+            if (windowOpen) RL.CloseWindow();
             throw;
         }
     }
