@@ -333,7 +333,7 @@ public sealed partial class World
             }
             else
             {
-                c.stepEpoch++;   // an inactive object runs no step sequences
+                c.EndSteps();   // an inactive object runs no step sequences
                 RefreshLive(c);
             }
         }
@@ -513,7 +513,7 @@ public sealed partial class World
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            comps[i].stepEpoch++;
+            comps[i].EndSteps();
             comps[i].dying = true;
             RefreshLive(comps[i]);
         }
@@ -536,7 +536,7 @@ public sealed partial class World
     private void DestroyNow(Component c)
     {
         if (c.destroyed) return;
-        c.stepEpoch++;
+        c.EndSteps();
         c.dying = true;
         RefreshLive(c);
         if (c.created) Invoke(c, Callback.Destroy);

@@ -91,7 +91,7 @@ public readonly struct StepHandle : IEquatable<StepHandle>
     /// <summary>Ends the sequence; it takes no further step. Allowed from inside the sequence itself.</summary>
     public void Stop()
     {
-        if (Record is not null && Record.Generation == Generation) Record.StopRequested = true;
+        if (Record is not null && Record.Generation == Generation) Record.Runner.End(Record);
     }
 
     public bool Equals(StepHandle other) => Record == other.Record && Generation == other.Generation;
