@@ -149,8 +149,7 @@ public sealed class FontFaces : IDisposable, ITextMeasurer
                 RL.UnloadImage(atlas);
                 throw new InvalidDataException($"could not lay out the glyphs of the font {path}");
             }
-            // the mipmaps too: the GL driver can be a software one, slow at making them on the window's thread
-            RL.ImageMipmaps(&atlas);
+            MipmappedTexture.AddMipmaps(&atlas);
             return new Rasterised
             {
                 Path = path, Glyphs = glyphs, Recs = recs, Count = codePoints.Length, Atlas = atlas, AscentShare = Face.ReadAscentShare(data),
@@ -230,11 +229,11 @@ public sealed class FontFaces : IDisposable, ITextMeasurer
 
         internal static Face FromRasterised(Rasterised r)
         {
-            Texture2D texture = RL.LoadTextureFromImage(r.Atlas);
+            var atlas = r.Atlas;
+            Texture2D texture = MipmappedTexture.Load(&atlas);
             if (texture.Id == 0) throw new InvalidDataException($"could not make a texture of the font {r.Path}");
             RL.UnloadImage(r.Atlas);
             r.Atlas = default;
-            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
             var font = new Font
             {
                 BaseSize = AtlasPixelSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs,
