@@ -39,12 +39,27 @@ public class AllocationTests
         }
     }
 
+    private static HeadlessHost WorldWithCamera()
+    {
+        var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        host.World.CreateObject("camera").AddComponent<SceneCamera>();
+        return host;
+    }
+
+    /// <summary>Bytes this thread allocates in the second of two runs (the first warms pools, lists and dictionaries).</summary>
+    private static long AllocatedInSteadyState(Action run)
+    {
+        run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void ASteadyFrameAllocatesNothing()
     {
-        using var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        using var host = WorldWithCamera();
         var w = host.World;
-        w.CreateObject("camera").AddComponent<SceneCamera>();
         for (int i = 0; i < 200; i++)
         {
             var o = w.CreateObject("o" + i);
@@ -60,10 +75,7 @@ public class AllocationTests
             o.ScaleTo(2f, 1e6f);
             o.AddComponent<SpriteVisual>().FadeTo(0f, 1e6f);
         }
-        host.RunFrames(600);   // warm: pools, lists and dictionaries reach their sizes
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedInSteadyState(() => host.RunFrames(600));
         Assert.True(w.Contacts.ContactCount > 0 || w.FindObject("o0")!.GetComponent<Mover>()!.hits > 0);
         Assert.Equal(0, allocated);
         host.AssertNoErrors();
@@ -81,9 +93,8 @@ public class AllocationTests
     [Fact]
     public void PooledObjectsSwitchedOffAndOnEveryFrameAllocateNothing()
     {
-        using var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        using var host = WorldWithCamera();
         var w = host.World;
-        w.CreateObject("camera").AddComponent<SceneCamera>();
         for (int i = 0; i < 100; i++)
         {
             var e = w.CreateObject("enemy" + i);
@@ -114,10 +125,7 @@ public class AllocationTests
                 host.Step();
             }
         }
-        Frames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedInSteadyState(() => Frames(600));
         Assert.True(w.FindObject("enemy0")!.GetComponent<Mover>()!.hits > 0);
         Assert.Equal(0, allocated);
         host.AssertNoErrors();
