@@ -28,7 +28,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static readonly Vector4 CircleRegion = new(0, 0, 128, 128);     // x, y (from the top), width, height
     private static readonly Vector4 RoundedRegion = new(160, 0, 64, 64);
     private static readonly Vector4 WhiteRegion = new(160, 96, 64, 64);
+    private static readonly Vector4 GlowRegion = new(0, 128, 128, 128);
     private readonly Texture2D shapes;
+    // Every quad of the frame goes through this shader, blending premultiplied colour. A quad whose texture u is
+    // shifted by Shift shows only the picture's alpha in the quad's colour (the rim of an outline, a hit flash); one
+    // whose v is shifted leaves its alpha out, which under premultiplied blending adds its light. So neither
+    // silhouettes nor additive effects switch state, and a frame is a draw call per run of one texture.
+    private readonly Shader sprites;
+    private readonly bool spritesValid;
+    private SpriteBlend blend;
+    private const float Shift = 2f;
+    private bool runOpen;
+    private int quadsInBatch;
     private readonly Vector4 whiteUv;
     private uint boundTexture = uint.MaxValue;
     private Letterbox fit;
@@ -41,12 +52,55 @@ public sealed unsafe class RaylibRenderer : IDisposable
         this.art = art;
         this.warn = warn;
         shapes = MakeAtlas();
+        sprites = RL.LoadShaderFromMemory(SpriteVertex, SpriteFragment);
+        spritesValid = RL.IsShaderValid(sprites);
+        if (!spritesValid) warn("the sprite shader did not load; outlines and flashes of pictures are drawn tinted");
         float wu = (WhiteRegion.X + WhiteRegion.Z / 2f) / AtlasSize, wv = (WhiteRegion.Y + WhiteRegion.W / 2f) / AtlasSize;
         whiteUv = new Vector4(wu, wv, wu, wv);
     }
 
     /// <summary>Quads sent in the last frame.</summary>
     public int QuadCount { get; private set; }
+
+    /// <summary>Draw calls of the last frame: one per run of quads on one texture, blend mode and shader (and per
+    /// full vertex batch).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Of those, the ones up to the end of the world's items (background included).</summary>
+    public int WorldDrawCalls { get; private set; }
+
+    // rlgl's default vertex batch on desktop holds this many quads before it draws by itself
+    private const int BatchQuads = 8192;
+
+    private const string SpriteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string SpriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float silhouette = uv.x > 1.5 ? 1.0 : 0.0;
+            float additive = uv.y > 1.5 ? 1.0 : 0.0;
+            uv -= 2.0 * vec2(silhouette, additive);
+            vec4 texel = texture(texture0, uv);
+            vec4 c = mix(texel, vec4(1.0, 1.0, 1.0, texel.a), silhouette) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, c.a * (1.0 - additive));
+        }
+        """;
 
     /// <summary>Measuring aid: walk the list and build every quad, but hand nothing to the window library.</summary>
     internal bool DryRun { get; set; }
@@ -75,6 +129,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return Coverage(Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy)) - 31f);
         });
         Paint(WhiteRegion, (_, _) => 255);
+        // A soft light: full in the middle, fading to nothing at the rim.
+        Paint(GlowRegion, (x, y) =>
+        {
+            float d = Math.Clamp(Vector2.Distance(new Vector2(x, y), new Vector2(64, 64)) / 63f, 0f, 1f);
+            return (byte)(MathF.Pow(1f - d, 1.5f) * 255f);
+        });
         fixed (byte* p = pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -94,10 +154,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderList list, Vector2 screenSize, int windowWidth, int windowHeight)
     {
         QuadCount = 0;
+        DrawCalls = 0;
+        blend = SpriteBlend.Normal;
+        runOpen = false;
+        quadsInBatch = 0;
         fit = Letterbox.Fit(new Vector2(windowWidth, windowHeight), screenSize);
         var (topLeft, size) = fit.Viewport;
         viewport = ((int)MathF.Round(topLeft.X), (int)MathF.Round(topLeft.Y), (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
-        if (!DryRun) RL.ClearBackground(Bars);
+        if (!DryRun)
+        {
+            RL.ClearBackground(Bars);
+            if (spritesValid)
+            {
+                RL.BeginShaderMode(sprites);
+                RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
+        }
         boundTexture = uint.MaxValue;
         clip = int.MinValue;
         SetClip(-1, list);
@@ -107,8 +179,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             whiteUv, background, textureSpace: true);
 
         if (list.Camera.Present) DrawWorld(list, screenSize);
+        WorldDrawCalls = DrawCalls;
         DrawUi(list);
+        SetMode(SpriteBlend.Normal);
         Flush();
+        if (!DryRun && spritesValid)
+        {
+            RL.EndBlendMode();
+            RL.EndShaderMode();
+        }
         if (!DryRun) RL.EndScissorMode();
         boundTexture = uint.MaxValue;
     }
@@ -130,21 +209,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawWorld(RenderList list, Vector2 screenSize)
     {
         var m = WorldToWindow(list.Camera, screenSize);
-        // Sprites and texts are each sorted by depth; merge them so a label can lie above or below a sprite.
+        // Sprites and texts each come in drawing order; merge them so a label can lie above or below a sprite.
         var sprites = CollectionsMarshal.AsSpan(list.Sprites);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
         int si = 0, ti = 0;
         while (si < sprites.Length || ti < texts.Length)
         {
-            bool sprite = ti >= texts.Length || (si < sprites.Length &&
-                (sprites[si].Depth < texts[ti].Depth || (sprites[si].Depth == texts[ti].Depth && sprites[si].Order <= texts[ti].Order)));
+            bool sprite = ti >= texts.Length || (si < sprites.Length && RenderList.DrawsBefore(
+                sprites[si].Position.Z, sprites[si].Depth, sprites[si].Order, texts[ti].Position.Z, texts[ti].Depth, texts[ti].Order));
             if (sprite) DrawSprite(sprites[si++], m);
             else DrawWorldText(texts[ti++], m);
         }
+        SetMode(SpriteBlend.Normal);
     }
+
+    // Eight directions a rim is drawn in: the silhouette shifted by the rim's width each way.
+    private static readonly Vector2[] RimDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     private void DrawSprite(in SpriteItem s, in Matrix3x2 m)
     {
+        if (s.Color.A <= 0f && s.Glow.A <= 0f && s.Flash.A <= 0f) return;
         var size = s.Size * s.Scale;
         var min = -s.Pivot * size;
         var max = (Vector2.One - s.Pivot) * size;
@@ -152,18 +240,57 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var rot = Matrix3x2.CreateRotation(rad) * Matrix3x2.CreateTranslation(s.Position.X, s.Position.Y) * m;
         Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), rot);
         var bl = P(min.X, min.Y); var tl = P(min.X, max.Y); var tr = P(max.X, max.Y); var br = P(max.X, min.Y);
-        if (s.FlipX) (bl, br, tl, tr) = (br, bl, tr, tl);
         float pixelsPerUnit = (Vector2.Transform(Vector2.UnitX, m) - Vector2.Transform(Vector2.Zero, m)).Length();
-        if (s.Outline)
+        var pixelSize = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * pixelsPerUnit;
+        var shape = art.Resolve(s.Sprite);
+        var uv = FrameUv(s, shape);
+
+        if (s.Glow.A > 0f)
         {
-            // A dark rim: the same shape a few pixels larger, behind.
             var c = (bl + tl + tr + br) / 4f;
-            float grow = 3f;
-            Vector2 G(Vector2 p) => p + Vector2.Normalize(p - c + new Vector2(1e-4f)) * grow * MathF.Sqrt(2f);
-            Shape(art.Resolve(s.Sprite), G(bl), G(tl), G(tr), G(br), new Vector4(0, 0, 1, 1), new Color(0.05f, 0.05f, 0.08f, s.Color.A),
-                size * pixelsPerUnit, s.Sprite, null);
+            float r = MathF.Max(pixelSize.X, pixelSize.Y) * 1.1f;
+            SetMode(SpriteBlend.Additive);
+            Quad(shapes.Id, c + new Vector2(-r, r), c + new Vector2(-r, -r), c + new Vector2(r, -r), c + new Vector2(r, r),
+                InRegion(GlowRegion, new Vector4(0, 0, 1, 1)), s.Glow, textureSpace: true);
         }
-        Shape(art.Resolve(s.Sprite), bl, tl, tr, br, new Vector4(0, 0, 1, 1), s.Color, size * pixelsPerUnit, s.Sprite, null);
+        if (s.Outline && s.OutlineWidth > 0f && s.Color.A > 0f)
+        {
+            float w = MathF.Max(1f, s.OutlineWidth * pixelsPerUnit);
+            var rim = s.OutlineColor with { A = s.OutlineColor.A * s.Color.A };
+            foreach (var d in RimDirections)
+            {
+                var o = d * w;
+                Shape(shape, bl + o, tl + o, tr + o, br + o, uv, rim, pixelSize, s.Sprite, null, s.Blend, silhouette: true);
+            }
+        }
+        Shape(shape, bl, tl, tr, br, uv, s.Color, pixelSize, s.Sprite, null, s.Blend, silhouette: false);
+        if (s.Flash.A > 0f)
+            Shape(shape, bl, tl, tr, br, uv, s.Flash with { A = s.Flash.A * MathF.Max(s.Color.A, 0.001f) }, pixelSize, s.Sprite, null,
+                s.Blend, silhouette: true);
+    }
+
+    /// <summary>The part of the picture a sprite shows, as fractions from its bottom-left, flipped as asked.</summary>
+    private static Vector4 FrameUv(in SpriteItem s, in SpriteShape shape)
+    {
+        var f = s.Frame;
+        if (f.Z <= 0f || f.W <= 0f)
+        {
+            int columns = Math.Max(1, shape.Columns), rows = Math.Max(1, shape.Rows), count = columns * rows;
+            if (count > 1)
+            {
+                int index = s.Clip is null ? 0 : Math.Clamp((int)(s.ClipPhase * count), 0, count - 1);
+                f = new Vector4(index % columns / (float)columns, index / columns / (float)rows, 1f / columns, 1f / rows);
+            }
+            else
+            {
+                f = new Vector4(0, 0, 1, 1);
+            }
+        }
+        // from (x, y, width, height) measured from the top-left to (u0, v0, u1, v1) measured from the bottom-left
+        float u0 = f.X, u1 = f.X + f.Z, v0 = 1f - (f.Y + f.W), v1 = 1f - f.Y;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        if (s.FlipY) (v0, v1) = (v1, v0);
+        return new Vector4(u0, v0, u1, v1);
     }
 
     private void DrawWorldText(in TextItem t, in Matrix3x2 m)
@@ -178,7 +305,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float startX = t.Align switch { TextAlign.Left => 0f, TextAlign.Right => -width, _ => -width / 2f };
         // Centre the glyph box (ascent above, descent below the baseline) on the position.
         float baseline = -(2f * face.AscentShare * t.Size - t.Size) / 2f;
-        Run(face, t.Text, o + ax * startX + up * baseline, ax, up, t.Size, t.Color);
+        var start = o + ax * startX + up * baseline;
+        SetMode(SpriteBlend.Normal);
+        if (t.OutlineWidth > 0f && t.Color.A > 0f)
+        {
+            float pixelsPerUnit = (Vector2.Transform(Vector2.UnitX, m) - Vector2.Transform(Vector2.Zero, m)).Length();
+            float w = MathF.Max(1f, t.OutlineWidth * pixelsPerUnit * MathF.Max(MathF.Abs(t.Scale.X), MathF.Abs(t.Scale.Y)));
+            var rim = t.OutlineColor with { A = t.OutlineColor.A * t.Color.A };
+            foreach (var d in RimDirections) Run(face, t.Text, start + d * w, ax, up, t.Size, rim);
+        }
+        Run(face, t.Text, start, ax, up, t.Size, t.Color);
     }
 
     // ---- user interface --------------------------------------------------------------------------------------
@@ -194,7 +330,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 float scale = fit.Scale;
                 Shape(art.Resolve(it.Content), W(it.P0), W(it.P1), W(it.P2), W(it.P3), it.Uv, it.Color,
-                    new Vector2(Vector2.Distance(it.P0, it.P3), Vector2.Distance(it.P0, it.P1)) * scale, it.Content, it.Size);
+                    new Vector2(Vector2.Distance(it.P0, it.P3), Vector2.Distance(it.P0, it.P1)) * scale, it.Content, it.Size,
+                    SpriteBlend.Normal, silhouette: false);
             }
             else
             {
@@ -229,10 +366,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <param name="pixelSize">Width and height of the shown quad in window pixels.</param>
     /// <param name="canvasSize">For interface quads: the element's whole size in canvas units (corner radii follow it).</param>
+    /// <param name="silhouette">Draw the picture's alpha in the colour alone (a rim, a flash).</param>
     private void Shape(in SpriteShape shape, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector4 uv, Color color,
-        Vector2 pixelSize, string name, Vector2? canvasSize)
+        Vector2 pixelSize, string name, Vector2? canvasSize, SpriteBlend blendMode, bool silhouette)
     {
-        var c = color * shape.Tint;
+        var c = silhouette ? color : color * shape.Tint;
+        SetMode(blendMode);
         switch (shape.Kind)
         {
             case ShapeKind.Rect:
@@ -242,8 +381,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Quad(shapes.Id, bl, tl, tr, br, InRegion(CircleRegion, uv), c, textureSpace: true);
                 break;
             case ShapeKind.Picture:
-                Quad(shape.Texture.Id, bl, tl, tr, br, uv, c);
+            {
+                // the shapes and glyphs are white, so only a picture needs the silhouette's own look
+                var tuv = shape.TextureUv(uv);
+                if (silhouette && spritesValid) tuv += new Vector4(Shift, 0f, Shift, 0f);
+                Quad(shape.Texture.Id, bl, tl, tr, br, tuv, c, textureSpace: true);
                 break;
+            }
             case ShapeKind.Rounded:
             {
                 float full = canvasSize is { } cs ? MathF.Min(cs.X, cs.Y) * fit.Scale : MathF.Min(pixelSize.X, pixelSize.Y);
@@ -361,8 +505,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float u0 = uv.X, u1 = uv.Z, vTop, vBottom;
         if (textureSpace) { vTop = uv.Y; vBottom = uv.W; }
         else { vTop = 1f - uv.W; vBottom = 1f - uv.Y; }
+        if (blend == SpriteBlend.Additive && spritesValid) { vTop += Shift; vBottom += Shift; }
+        quadsInBatch++;
+        if (!runOpen || texture != boundTexture || quadsInBatch > BatchQuads)
+        {
+            DrawCalls++;
+            runOpen = true;
+            if (quadsInBatch > BatchQuads) quadsInBatch = 1;
+        }
         if (DryRun)
         {
+            boundTexture = texture;
             QuadCount++;
             return;
         }
@@ -385,16 +538,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Flush()
     {
+        runOpen = false;
+        quadsInBatch = 0;
+        boundTexture = uint.MaxValue;
         if (DryRun) return;
         Rlgl.SetTexture(0);
-        boundTexture = uint.MaxValue;
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Blend mode for the quads that follow. Without the sprite shader a change draws what is batched first.</summary>
+    private void SetMode(SpriteBlend mode)
+    {
+        if (mode == blend) return;
+        if (spritesValid)
+        {
+            blend = mode;
+            return;
+        }
+        Flush();
+        blend = mode;
+        if (DryRun) return;
+        if (mode == SpriteBlend.Additive) RL.BeginBlendMode(BlendMode.Additive);
+        else RL.EndBlendMode();
     }
 
     private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     public void Dispose()
     {
+        RL.UnloadShader(sprites);
         RL.UnloadTexture(shapes);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanehold.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -13,18 +14,37 @@ public enum ShapeKind
     Circle,
     /// <summary>A character of the font filling the rectangle (a check mark, a star).</summary>
     Glyph,
-    /// <summary>A picture file.</summary>
+    /// <summary>A picture: a rectangle of a texture (of the sprite atlas, or a whole file of its own).</summary>
     Picture,
     /// <summary>A name nothing answers to: drawn as a labelled box, so it is seen and fixed.</summary>
     Missing,
 }
 
 /// <summary>What a sprite name draws. The colour multiplies the item's own.</summary>
-public readonly record struct SpriteShape(ShapeKind Kind, Color Tint, int Glyph = 0, Texture2D Texture = default);
+/// <param name="Region">For pictures: the sprite's part of <paramref name="Texture"/> as texture coordinates
+/// (u0, v0, u1, v1) from the texture's top-left; the whole texture when default.</param>
+/// <param name="Columns">For a sheet of equal frames (row by row from the top-left): frames across; a sprite shows one
+/// frame, its own frame rectangle, else the one its clip's progress picks, else the first.</param>
+/// <param name="Rows">Frames down such a sheet.</param>
+public readonly record struct SpriteShape(ShapeKind Kind, Color Tint, int Glyph = 0, Texture2D Texture = default, Vector4 Region = default,
+    int Columns = 1, int Rows = 1)
+{
+    /// <summary>
+    /// A part of the sprite (fractions u0, v0, u1, v1 from its bottom-left, as quads and frames of a sheet give it)
+    /// as texture coordinates from the top-left of the texture it lives in.
+    /// </summary>
+    public Vector4 TextureUv(Vector4 part)
+    {
+        var r = Region == default ? new Vector4(0, 0, 1, 1) : Region;
+        float w = r.Z - r.X, h = r.W - r.Y;
+        return new Vector4(r.X + part.X * w, r.Y + (1f - part.W) * h, r.X + part.Z * w, r.Y + (1f - part.Y) * h);
+    }
+}
 
 /// <summary>
-/// Resolves sprite names to something drawable: a picture under assets/sprites/NAME.png when there is one,
-/// else a shape registered for the name (procedural art), else a labelled box with a warning once per name.
+/// Resolves sprite names to something drawable: a shape registered for the name (procedural art), else the sprite's
+/// rectangle in the atlas (assets/sprites/atlas.png, loaded whole at start, so every sprite shares one texture),
+/// else a picture file assets/sprites/NAME.png, else a labelled box with a warning once per name.
 /// </summary>
 public sealed class SpriteArt : IDisposable
 {
@@ -32,11 +52,13 @@ public sealed class SpriteArt : IDisposable
     private readonly Dictionary<string, Texture2D> pictures = new(StringComparer.Ordinal);
     private readonly string folder;
     private readonly Action<string> warn;
+    private Texture2D atlas;
 
     public SpriteArt(string folder, Action<string> warn)
     {
         this.folder = folder;
         this.warn = warn;
+        LoadAtlas();
         shapes[""] = new SpriteShape(ShapeKind.Rect, Color.White);
         Register("shape/rect", ShapeKind.Rect);
         Register("shape/rounded", ShapeKind.Rounded);
@@ -46,6 +68,53 @@ public sealed class SpriteArt : IDisposable
         Register("ui/circle", ShapeKind.Circle);
         Register("ui/check", ShapeKind.Glyph, glyph: 0x2713);
         Register("ui/star", ShapeKind.Glyph, glyph: 0x2605);
+    }
+
+    /// <summary>Sprites the atlas holds (0 when there is none).</summary>
+    public int AtlasCount { get; private set; }
+
+    /// <summary>The atlas texture's id, 0 when none was loaded.</summary>
+    public uint AtlasTexture => atlas.Id;
+
+    private void LoadAtlas()
+    {
+        string image = Path.Combine(folder, SpriteAtlasIndex.ImageFile), index = Path.Combine(folder, SpriteAtlasIndex.IndexFile);
+        if (!File.Exists(image) || !File.Exists(index))
+        {
+            warn($"no sprite atlas in {folder}; sprites draw as labelled boxes");
+            return;
+        }
+        Dictionary<string, AtlasRect> entries;
+        try
+        {
+            entries = SpriteAtlasIndex.Parse(File.ReadAllText(index));
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            warn($"the sprite atlas index is unreadable ({e.Message}); sprites draw as labelled boxes");
+            return;
+        }
+        var tex = RL.LoadTexture(image);
+        if (tex.Id == 0)
+        {
+            warn($"the sprite atlas {image} could not be loaded; sprites draw as labelled boxes");
+            return;
+        }
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        atlas = tex;
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        foreach (var (name, r) in entries)
+        {
+            if (r.X + r.Width > tex.Width || r.Y + r.Height > tex.Height)
+            {
+                warn($"sprite '{name}' lies outside the atlas image; skipped");
+                continue;
+            }
+            shapes.TryAdd(name, new SpriteShape(ShapeKind.Picture, Color.White, Texture: tex,
+                Region: new Vector4(r.X * iw, r.Y * ih, (r.X + r.Width) * iw, (r.Y + r.Height) * ih)));
+            AtlasCount++;
+        }
     }
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "sprites");
@@ -92,5 +161,7 @@ public sealed class SpriteArt : IDisposable
     {
         foreach (var t in pictures.Values) RL.UnloadTexture(t);
         pictures.Clear();
+        if (atlas.Id != 0) RL.UnloadTexture(atlas);
+        atlas = default;
     }
 }

@@ -23,6 +23,10 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     /// <summary>Developer switch: the profile plays the tutorial (tutorial group 1).</summary>
     public bool Tutorial { get; init; }
+    /// <summary>Developer switch: the developer flag of the global menu manager (tuning panel, battle's back and skull buttons).</summary>
+    public bool Cheats { get; init; }
+    /// <summary>Developer switch: show the widget scene instead of the game.</summary>
+    public bool Widgets { get; init; }
 }
 
 /// <summary>A command line that cannot be run as given; the message says what to change.</summary>
@@ -50,6 +54,8 @@ public static class CommandLine
           --screenshot FILE   save a PNG picture of the window after the last frame and exit
                               (without --frames: after 60 frames)
           --tutorial          developer switch: put the profile in tutorial group 1
+          --cheats            developer switch: the developer mode of the menus and the battle
+          --widgets           developer switch: show the widget scene instead of the game
 
         Exit status: 0 on success, 1 when the game could not run, 2 for a bad command line.
         """;
@@ -105,6 +111,14 @@ public static class CommandLine
                 case "--tutorial":
                     NoValue();
                     options = options with { Tutorial = true };
+                    break;
+                case "--cheats":
+                    NoValue();
+                    options = options with { Cheats = true };
+                    break;
+                case "--widgets":
+                    NoValue();
+                    options = options with { Widgets = true };
                     break;
                 case "--windowed":
                     (int w, int h) = ParseSize(Value());

@@ -93,13 +93,23 @@ namespace Lanehold.App
                     {
                         try
                         {
-                            // The persistent services (save, lives, adverts) live from the first scene on.
-                            Game.Boot.BuildPersistentServices(host.World);
-                            // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
-                            Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false });
                             Game.DeveloperSwitches.TutorialGroup1 = options.Tutorial;
-                            WidgetScene.Register(host.World, language);
-                            host.World.Scenes.LoadNow(WidgetScene.Index);
+                            Game.DeveloperSwitches.Cheats = options.Cheats;
+                            if (options.Widgets)
+                            {
+                                // The persistent services (save, lives, adverts) live from the first scene on.
+                                Game.Boot.BuildPersistentServices(host.World);
+                                // Windows, input lock, sound, camera and tutorial; built before the scene so theirs is the event system.
+                                Game.Scenes.PersistentServicesBuilder.Build(host.World, new Game.Scenes.PersistentServicesOptions { OwnCamera = false, Cheats = options.Cheats });
+                                WidgetScene.Register(host.World, language);
+                                host.World.Scenes.LoadNow(WidgetScene.Index);
+                            }
+                            else
+                            {
+                                // Scene 0 builds the persistent services.
+                                Game.Scenes.GameScenes.Register(host.World);
+                                host.World.Scenes.LoadNow(Game.Scenes.GameScenes.START);
+                            }
                             bool ran = host.Run(frames, options.Screenshot);
                             // A change made in the very last frame would otherwise wait for a frame that never comes.
                             Game.SaveManager.Instance?.WritePending();

@@ -55,7 +55,7 @@ public class ExecutableTests
         Display.Require();
         using var data = new TempFolder();
         string shot = data.File("shot.png");
-        var r = Game.Run(["--frames", "30", "--screenshot", shot, "--data-dir", data.Path, "--no-audio", "--lang", "ru"]);
+        var r = Game.Run(["--widgets", "--frames", "30", "--screenshot", shot, "--data-dir", data.Path, "--no-audio", "--lang", "ru"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
 
         var picture = Screenshot.Read(shot);
@@ -69,6 +69,26 @@ public class ExecutableTests
         float bright = Pixels.BrightShare(picture, x0, y0, x1, y1);
         Assert.InRange(bright, 0.08f, 0.7f);
         Assert.Contains("saved a picture", File.ReadAllText(data.File(FileLogSink.FileName)));
+    }
+
+    [SkippableFact]
+    public void A_fresh_start_plays_the_battle_of_the_first_mission()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        string shot = data.File("shot.png");
+        var r = Game.Run(["--frames", "600", "--screenshot", shot, "--data-dir", data.Path, "--no-audio"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+
+        string[] lines = File.ReadAllLines(data.File("analytics.jsonl"));
+        Assert.Contains(lines, l => l.Contains("\"name\":\"Dunge_start\"") && l.Contains("\"DungeID\":801"));
+        // The wave counter: light figures on its dark plate at the top of the field.
+        var picture = Screenshot.Read(shot);
+        var centre = new System.Numerics.Vector2(540f, 960f) + global::Game.Scenes.BattleScreenBuilder.WaveCounterCentre;
+        var (x0, y0) = Pixels.At(picture, centre + new System.Numerics.Vector2(-100f, 40f));
+        var (x1, y1) = Pixels.At(picture, centre + new System.Numerics.Vector2(100f, -40f));
+        Assert.InRange(Pixels.BrightShare(picture, x0, y0, x1, y1), 0.03f, 0.6f);
+        Assert.DoesNotContain("error:", r.Stderr);
     }
 
     [SkippableFact]

@@ -70,6 +70,7 @@ public class AllocationTests
             o.AddComponent<SpriteVisual>().Sprite = "enemy";
             var a = o.AddComponent<AnimationController>();
             a.AddState(new AnimationState("Walk", 0.5f, true, null, new AnimationEventMark(0.25f, 5)));
+            o.AddComponent<PoseAnimator>();
             m.StartSteps(m.EveryFrame());
             m.StartSteps(m.Timed());
             o.ScaleTo(2f, 1e6f);

@@ -23,6 +23,11 @@ public class TweenTests
     [InlineData(Ease.OutBack, 1f, 1f)]
     [InlineData(Ease.InQuad, -1f, 0f)]             // progress is clamped
     [InlineData(Ease.OutQuad, 2f, 1f)]
+    [InlineData(Ease.OutBounce, 0.2f, 0.3025f)]     // falling
+    [InlineData(Ease.OutBounce, 0.3636364f, 1f)]    // first touch of the end
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]   // up again on the first bounce
+    [InlineData(Ease.OutBounce, 0.8f, 0.94f)]        // the last, small bounce
+    [InlineData(Ease.OutBounce, 1f, 1f)]
     public void EasingValues(Ease ease, float t, float expected)
     {
         Assert.Equal(expected, Easing.Evaluate(ease, t), 5);

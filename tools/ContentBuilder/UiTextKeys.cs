@@ -34,6 +34,7 @@ public static class UiTextKeys
         "ui_buy_lives", "ui_buy_lives_text", "ui_watch_ad", "ui_ad_reward", "ui_booster",
         "ui_options", "ui_sound", "ui_music", "ui_language", "ui_english", "ui_russian", "ui_version",
         "ui_lives", "ui_coins", "ui_skulls", "ui_level", "ui_locked", "ui_loading", "ui_tap_to_continue",
+        "ui_back", "ui_add_skulls",
     };
 
     /// <summary>Keys whose text is a format and must keep its {0} in every language.</summary>

@@ -44,8 +44,14 @@ public class AnimationController : Component
     /// <summary>Name of the state playing, or null before any.</summary>
     public string? CurrentState => (current ?? FindState(defaultState))?.Name;
 
+    /// <summary>The state playing (the first one before any has started), or null without states.</summary>
+    public AnimationState? Current => current ?? FindState(defaultState);
+
     /// <summary>Seconds into the current state.</summary>
     public float StateTime => time;
+
+    /// <summary>Goes up by one each time a state is entered, also when a trigger restarts the current one.</summary>
+    public int StateSerial { get; private set; }
 
     public IReadOnlyList<AnimationState> States => states;
 
@@ -111,6 +117,7 @@ public class AnimationController : Component
     {
         current = s;
         time = 0f;
+        StateSerial++;
         entered = false;
         // like a tween: entered during a frame, it starts at that frame's animation pass; between frames, at the next
         var w = World;

@@ -8,15 +8,12 @@ public sealed record Clip(string Name, float Length);
 
 /// <summary>
 /// Stands in for a skeletal model: plays a named clip (once or looping) on scaled time and can be shown or hidden.
-/// While shown it draws its sprite with the clip's name and progress, so procedural art can show the motion.
+/// While shown it draws its sprite with the clip's name and progress, so the art can show the motion (a sheet of
+/// frames steps through them with the progress).
 /// </summary>
-public class ClipPlayer : Visual
+public class ClipPlayer : SpriteVisual
 {
     [Stored] private List<Clip> clips = new();
-    [field: Stored] public string Sprite { get; set; } = string.Empty;
-    [field: Stored] public Color Color { get; set; } = Color.White;
-    [field: Stored] public float Depth { get; set; }
-    [field: Stored] public Vector2 Size { get; set; } = Vector2.One;
     [Stored] private bool visible = true;
     private Clip? current;
     private bool loop;
@@ -96,26 +93,15 @@ public class ClipPlayer : Visual
     internal override void Emit(RenderList list)
     {
         if (!visible) return;
-        var o = Object;
-        var s = o.LossyScale;
-        list.Sprites.Add(new SpriteItem
-        {
-            Sprite = Sprite,
-            Position = o.Position,
-            Rotation = WorldRotationZ(o),
-            Scale = new Vector2(s.X, s.Y),
-            Size = Size,
-            Pivot = new Vector2(0.5f, 0.5f),
-            Color = Color,
-            Depth = Depth,
-            Clip = current?.Name,
-            ClipPhase = current is null || current.Length <= 0f ? 0f : time / current.Length,
-            Order = CreationIndex,
-        });
+        EmitSprite(list, current?.Name, ClipPhase);
     }
+
+    /// <summary>Progress of the current clip, 0..1 (0 with none).</summary>
+    public float ClipPhase => current is null || current.Length <= 0f ? 0f : time / current.Length;
 }
 
-/// <summary>Advances the live animation controllers and clip players in creation order.</summary>
+/// <summary>Advances the live animation controllers and clip players in creation order, then poses the pictures
+/// from what they now play.</summary>
 internal sealed class AnimationSystem
 {
     private readonly World world;
@@ -170,6 +156,12 @@ internal sealed class AnimationSystem
             {
                 world.ReportCallbackError(p, "animation", e);
             }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (players[i] is not PoseAnimator pose) continue;
+            try { pose.Advance(dt); }
+            catch (Exception e) { world.ReportCallbackError(pose, "posing", e); }
         }
         running = false;
         if (holes)

@@ -22,34 +22,100 @@ public abstract class Visual : Component
     }
 }
 
-/// <summary>Draws a named sprite at its object (tint, depth, outline).</summary>
+/// <summary>
+/// How an animation moves a sprite's picture away from its object's placement this frame; written by a
+/// <see cref="Animation.PoseAnimator"/> (or by hand), never stored. <see cref="Rest"/> changes nothing.
+/// </summary>
+public struct SpritePose
+{
+    /// <summary>Shift in the object's own axes, in world units before its scale.</summary>
+    public Vector2 Offset;
+    /// <summary>Degrees about z added to the object's rotation.</summary>
+    public float Rotation;
+    /// <summary>Multiplies the size.</summary>
+    public Vector2 Scale;
+    /// <summary>Multiplies the colour's alpha.</summary>
+    public float Alpha;
+    /// <summary>See <see cref="SpriteItem.Flash"/>.</summary>
+    public Color Flash;
+    /// <summary>See <see cref="SpriteItem.Glow"/>.</summary>
+    public Color Glow;
+
+    public static SpritePose Rest => new() { Scale = Vector2.One, Alpha = 1f };
+}
+
+/// <summary>Draws a named sprite at its object: tint, depth, outline, blending, flips, a frame of a sheet, a pose.</summary>
 public class SpriteVisual : Visual, IColorTweenTarget
 {
+    public static readonly Color DefaultOutlineColor = new(0.05f, 0.05f, 0.08f);
+
     [field: Stored] public string Sprite { get; set; } = string.Empty;
     [field: Stored] public Color Color { get; set; } = Color.White;
-    /// <summary>Higher draws on top.</summary>
+    /// <summary>Among sprites at the same world z, higher draws on top.</summary>
     [field: Stored] public float Depth { get; set; }
     [field: Stored] public bool Outline { get; set; }
+    [field: Stored] public Color OutlineColor { get; set; } = DefaultOutlineColor;
+    /// <summary>Rim width in world units.</summary>
+    [field: Stored] public float OutlineWidth { get; set; } = 0.05f;
+    [field: Stored] public SpriteBlend Blend { get; set; }
     [field: Stored] public bool FlipX { get; set; }
+    [field: Stored] public bool FlipY { get; set; }
+    /// <summary>See <see cref="SpriteItem.Frame"/>.</summary>
+    [field: Stored] public Vector4 Frame { get; set; }
     [field: Stored] public Vector2 Size { get; set; } = Vector2.One;
     [field: Stored] public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    internal override void Emit(RenderList list)
+    /// <summary>This frame's pose; a copy starts at rest.</summary>
+    [NotStored] public SpritePose Pose = SpritePose.Rest;
+
+    /// <summary>Shows frame <paramref name="index"/> of a sheet of <paramref name="columns"/> by <paramref name="rows"/>
+    /// equal frames, counted row by row from the top-left.</summary>
+    public void SetFrame(int index, int columns, int rows)
+    {
+        if (columns < 1 || rows < 1) throw new ArgumentOutOfRangeException(nameof(columns), "a sheet has at least one column and one row");
+        if (index < 0 || index >= columns * rows) throw new ArgumentOutOfRangeException(nameof(index), index, $"a sheet of {columns} x {rows} has no frame {index}");
+        float w = 1f / columns, h = 1f / rows;
+        Frame = new Vector4(index % columns * w, index / columns * h, w, h);
+    }
+
+    internal override void Emit(RenderList list) => EmitSprite(list, null, 0f);
+
+    private protected void EmitSprite(RenderList list, string? clip, float clipPhase)
     {
         var o = Object;
         var s = o.LossyScale;
+        var position = o.Position;
+        float rotation = WorldRotationZ(o);
+        ref readonly var pose = ref Pose;
+        if (pose.Offset != Vector2.Zero)
+        {
+            float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            float x = pose.Offset.X * s.X, y = pose.Offset.Y * s.Y;
+            position.X += x * cos - y * sin;
+            position.Y += x * sin + y * cos;
+        }
+        var color = Color;
         list.Sprites.Add(new SpriteItem
         {
             Sprite = Sprite,
-            Position = o.Position,
-            Rotation = WorldRotationZ(o),
-            Scale = new Vector2(s.X, s.Y),
+            Position = position,
+            Rotation = rotation + pose.Rotation,
+            Scale = new Vector2(s.X, s.Y) * pose.Scale,
             Size = Size,
             Pivot = Pivot,
-            Color = Color,
+            Color = color with { A = color.A * pose.Alpha },
             Depth = Depth,
             Outline = Outline,
+            OutlineColor = OutlineColor,
+            OutlineWidth = OutlineWidth,
+            Blend = Blend,
             FlipX = FlipX,
+            FlipY = FlipY,
+            Frame = Frame,
+            Flash = pose.Flash,
+            Glow = pose.Glow,
+            Clip = clip,
+            ClipPhase = clipPhase,
             Order = CreationIndex,
         });
     }
@@ -61,7 +127,7 @@ public class SpriteVisual : Visual, IColorTweenTarget
     void ITweenTarget.WriteTweenValue(TweenChannel channel, Vector4 value) => Color = ColorChannels.Write(Color, channel, value);
 }
 
-/// <summary>Draws a run of text at its object.</summary>
+/// <summary>Draws a run of text at its object, with an optional rim around the glyphs.</summary>
 public class TextVisual : Visual, IColorTweenTarget
 {
     [field: Stored] public string Text { get; set; } = string.Empty;
@@ -70,6 +136,9 @@ public class TextVisual : Visual, IColorTweenTarget
     [field: Stored] public bool Bold { get; set; }
     [field: Stored] public TextAlign Align { get; set; } = TextAlign.Center;
     [field: Stored] public float Depth { get; set; }
+    [field: Stored] public Color OutlineColor { get; set; } = SpriteVisual.DefaultOutlineColor;
+    /// <summary>Rim width in world units; 0 draws none.</summary>
+    [field: Stored] public float OutlineWidth { get; set; }
 
     internal override void Emit(RenderList list)
     {
@@ -86,6 +155,8 @@ public class TextVisual : Visual, IColorTweenTarget
             Bold = Bold,
             Align = Align,
             Depth = Depth,
+            OutlineColor = OutlineColor,
+            OutlineWidth = OutlineWidth,
             Order = CreationIndex,
         });
     }
@@ -115,11 +186,16 @@ public static class ColorChannels
     };
 }
 
-/// <summary>An orthographic camera looking down -z at its object's x/y. The live camera marked main frames the render list.</summary>
+/// <summary>
+/// An orthographic camera looking along +z at its object's x/y: what has a smaller z is nearer and lies on top. The
+/// live camera marked main frames the render list.
+/// </summary>
 public class SceneCamera : Component
 {
     /// <summary>Half of the visible height in world units.</summary>
     [field: Stored] public float HalfHeight { get; set; } = 5f;
+    /// <summary>How far beyond the camera's z things are still drawn, in world units.</summary>
+    [field: Stored] public float FarDistance { get; set; } = 100f;
     [field: Stored] public Color Background { get; set; } = Color.Black;
     [field: Stored] public bool IsMain { get; set; } = true;
 
@@ -213,6 +289,7 @@ internal sealed class RenderSystem
                 Rotation = Visual.WorldRotationZ(cam.Object),
                 HalfHeight = cam.HalfHeight,
                 Background = cam.Background,
+                FarZ = cam.Object.Position.Z + cam.FarDistance,
                 Present = true,
             };
         }

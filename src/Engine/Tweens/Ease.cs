@@ -11,6 +11,8 @@ public enum Ease
     OutCubic,
     InBack,
     OutBack,
+    /// <summary>Falls to the end and bounces on it three times, each lower.</summary>
+    OutBounce,
 }
 
 public static class Easing
@@ -35,7 +37,19 @@ public static class Easing
             case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
             case Ease.InBack: return t * t * ((BackOvershoot + 1f) * t - BackOvershoot);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((BackOvershoot + 1f) * u + BackOvershoot) + 1f; }
+            case Ease.OutBounce: return OutBounce(t);
             default: return t;
         }
+    }
+
+    // Parabolic arcs of a ball dropped on the end value: the first reaches it at 1/2.75, each later bounce lower.
+    private static float OutBounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1f / d) return n * t * t;
+        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
     }
 }

@@ -52,7 +52,10 @@ public sealed class ServiceRun : IDisposable
             });
         }
         if (options.EventSystem) World.CreateObject("EventSystem").AddComponent<EventSystem>().Object.KeepAcrossLoads();
-        Boot.RegisterStartScene(World);
+        if (options.StartScene is { } startScene)
+            World.Scenes.Register(Boot.START_SCENE, Boot.START_SCENE_NAME, startScene);
+        else
+            Boot.RegisterStartScene(World);
     }
 
     public HeadlessHost Host { get; }
@@ -101,6 +104,8 @@ public sealed record RunOptions
     public bool DesktopAnalytics { get; init; }
     public Dictionary<string, string> Environment { get; init; } = new();
     public bool EventSystem { get; init; }
+    /// <summary>Builds the first scene in place of the persistent services alone.</summary>
+    public Action<World>? StartScene { get; init; }
 }
 
 public sealed class RecordingAnalytics : IAnalyticsService
@@ -160,12 +165,14 @@ public static class TestContent
         ["greeting"] = "Волна {0}",
     };
 
-    public static MemoryResourceStore Resources(bool library = true, bool russianActive = true, bool russianListed = true, bool englishListed = true)
+    public static MemoryResourceStore Resources(bool library = true, bool russianActive = true, bool russianListed = true, bool englishListed = true,
+        Action<LibraryData>? edit = null)
     {
         var store = new MemoryResourceStore();
         if (library)
         {
             var data = TestLibrary.Build();
+            edit?.Invoke(data);
             // Encoding a tower ability needs the parameters of its kind.
             foreach (var a in data.towers.abilities) a.data.iceAge ??= new lib_tower.IceAgeAbility();
             store.Add(LibraryManager.CONFIG_PATH, ProtobufUtils.Serialize(LibraryLoader.ToConfigsData(data)));

@@ -56,7 +56,8 @@ public abstract class UiWorld : PlayerState, IDisposable
         base.Dispose();
     }
 
-    private static void ResetServices()
+    /// <summary>Empties the interface services' slots (and the tuning object's).</summary>
+    internal static void ResetServices()
     {
         EventSystemManager.Instance = null;
         GlobalMenuManager.Instance = null;

@@ -221,9 +221,18 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public bool IsEnoughtCurrency(Library.CurrencyValue value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var entry = Find(value.type);
-        return entry is not null && entry.val >= value.val;
+        return IsEnoughtCurrency(value.type, value.val);
     }
+
+    /// <summary>Whether an entry of <paramref name="type"/> exists and holds at least <paramref name="amount"/>.</summary>
+    public bool IsEnoughtCurrency(CurrencyType type, long amount)
+    {
+        var entry = Find(type);
+        return entry is not null && entry.val >= amount;
+    }
+
+    /// <summary>Changes the balance of <paramref name="type"/> by <paramref name="amount"/>, as <see cref="ChangeCurrency(Library.CurrencyValue)"/>.</summary>
+    public bool ChangeCurrency(CurrencyType type, long amount) => ChangeCurrency(new Library.CurrencyValue(type, amount));
 
     /// <summary>
     /// The only way to change a balance: adds the signed amount. A balance that would fall below zero loses its entry

@@ -47,6 +47,43 @@ public sealed class GlobalMenuManager : SingletonActor<GlobalMenuManager>
         }
     }
 
+    /// <summary>A scene load asked for through <see cref="LoadScene(int)"/> is waiting for its frame.</summary>
+    public bool IsLoadPending => loadPending;
+
+    private bool loadPending;
+
+    /// <summary>
+    /// Shows the loading overlay, lets one frame be drawn with it, then loads the scene, so the overlay is on screen
+    /// while the next scene builds. A request while one is pending is ignored; false then.
+    /// </summary>
+    public bool LoadScene(int index) => RequestLoad(() => World.Scenes.Load(index));
+
+    /// <inheritdoc cref="LoadScene(int)"/>
+    public bool LoadScene(string name) => RequestLoad(() => World.Scenes.Load(name));
+
+    private bool RequestLoad(Action load)
+    {
+        if (loadPending) return false;
+        loadPending = true;
+        Loading = true;
+        StartSteps(LoadAfterFrame(load));
+        return true;
+    }
+
+    private IEnumerator<Wait> LoadAfterFrame(Action load)
+    {
+        // The frame in which the overlay went up is drawn before this resumes.
+        yield return Wait.NextFrame;
+        try
+        {
+            load();
+        }
+        finally
+        {
+            loadPending = false;
+        }
+    }
+
     protected override void OnCreate()
     {
         if (!RegisterSingleton()) return;

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Reflection;
+using Game;
+using Game.Scenes;
+using Lanehold.Engine.Raylib;
+using Oru.Common;
+
+namespace Lanehold.Desktop.Tests;
+
+/// <summary>The menu scene on the shipped content as the desktop draws it: each tab slides its menu in under the header.</summary>
+[Collection(DesktopCollection.Name)]
+public class MenuSceneTests
+{
+    // The page panel of each menu, the left and right points checked in it, and a tab's plain left part.
+    private const float PanelY = 950f;
+    private const float LeftX = 100f;
+    private const float RightX = 980f;
+
+    [SkippableFact]
+    public void Each_tab_slides_its_menu_in_and_the_header_stays()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        try
+        {
+            using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
+            using var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
+            Boot.BuildPersistentServices(host.World);
+            PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
+            GameScenes.Register(host.World);
+            host.World.Scenes.LoadNow(GameScenes.MENU);
+            host.Run(3);
+            var menu = host.World.FindComponent<MainMenuController>()!;
+            var header = host.World.FindComponent<ResourceHeaderController>()!;
+            Assert.Equal(CurrTab.MAP, menu.currTab);
+            Assert.False(GlobalMenuManager.Instance!.Loading);
+
+            var steps = new (Lanehold.Engine.UI.Toggle Tab, CurrTab Which, Color Page, float TabX)[]
+            {
+                (menu.inventoryTab!, CurrTab.TOWERS, MenuSceneBuilder.TowersColor, 540f - 135f),
+                (menu.abilitiesTab!, CurrTab.ABILITIES, MenuSceneBuilder.CastleColor, 540f + 405f),
+                (menu.shopTab!, CurrTab.SHOP, MenuSceneBuilder.ShopColor, 540f - 405f),
+                (menu.mapTab!, CurrTab.MAP, MenuSceneBuilder.MapColor, 540f + 135f),
+            };
+            Color shownPage = MenuSceneBuilder.MapColor;
+            foreach (var (tab, which, page, tabX) in steps)
+            {
+                tab.IsOn = true;
+                host.Run(6);
+                var mid = Shoot(host, temp, $"{which}-slide.png");
+                host.Run(20);
+                var done = Shoot(host, temp, $"{which}.png");
+
+                Assert.Equal(which, menu.currTab);
+                // Half-way the old menu is leaving on the left while the new one comes in from the right.
+                Assert.True(Near(mid, new Vector2(LeftX, PanelY), shownPage), $"{which}: old page on the left half-way");
+                Assert.True(Near(mid, new Vector2(RightX, PanelY), page), $"{which}: new page on the right half-way");
+                Assert.True(Near(done, new Vector2(LeftX, PanelY), page), $"{which}: new page in place");
+                Assert.True(Near(done, new Vector2(RightX, PanelY), page), $"{which}: new page in place");
+                Assert.True(Near(done, new Vector2(tabX - 100f, 105f), MenuSceneBuilder.TabOn), $"{which}: its tab lit");
+                // The header: the level star and the balances, unmoved by the slide.
+                Assert.True(Share(done, new Vector2(10f, 1740f), new Vector2(160f, 1890f), MenuSceneBuilder.Gold) > 0.05f, $"{which}: level star");
+                var (x0, y0) = Pixels.At(done, new Vector2(780f, 1835f));
+                var (x1, y1) = Pixels.At(done, new Vector2(880f, 1775f));
+                Assert.True(Pixels.BrightShare(done, x0, y0, x1, y1) > 0.05f, $"{which}: soft balance drawn");
+                shownPage = page;
+            }
+            Assert.Equal("200", header.soft.count!.Text);
+
+            // The menu's two windows over it, each in the panel colour of the windows.
+            foreach (MenuWindow window in new MenuWindow[] { menu.timeRewardWindow!, menu.newLevelWindow! })
+            {
+                if (window is NewLevelWindow levelUp) levelUp.Init();
+                else menu.timeRewardWindow!.Init();
+                window.Show();
+                host.Run(40);
+                var shown = Shoot(host, temp, window.Object.Name + ".png");
+                Assert.True(window.isShow);
+                Assert.True(Near(shown, new Vector2(540f - 400f, 960f), WindowStyle.Panel), $"{window.Object.Name} panel");
+                window.Hide();
+                host.Run(40);
+            }
+        }
+        finally
+        {
+            ResetProcess();
+        }
+    }
+
+    private static bool Near(Picture picture, Vector2 canvas, Color color, int tolerance = 12)
+    {
+        var (x, y) = Pixels.At(picture, canvas);
+        return Pixels.Near(picture[x, y], color, tolerance);
+    }
+
+    // Share of the pixels of a canvas rectangle (lower left, upper right) near a colour.
+    private static float Share(Picture picture, Vector2 from, Vector2 to, Color color)
+    {
+        var (x0, y1) = Pixels.At(picture, from);
+        var (x1, y0) = Pixels.At(picture, to);
+        int near = 0, all = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            all++;
+            if (Pixels.Near(picture[x, y], color, 30)) near++;
+        }
+        return all == 0 ? 0 : near / (float)all;
+    }
+
+    private static Picture Shoot(DesktopHost host, TempFolder folder, string name)
+    {
+        string file = folder.File(name);
+        host.RunFrame(file);
+        return Screenshot.Read(file);
+    }
+
+    // Process-wide slots would otherwise point into this closed window's world.
+    private static void ResetProcess()
+    {
+        EventSystemManager.Instance = null;
+        GlobalMenuManager.Instance = null;
+        SoundManager.Instance = null;
+        TutorialManager.Instance = null;
+        CameraManager.Instance = null;
+        GlobalSetting.Instance = null;
+        SaveManager.Instance = null;
+        LifeRegenManager.Instance = null;
+        AdvertService.Instance = null;
+        GamePlatform.Current = null;
+        // Null puts back each slot's stand-in.
+        GameServices.Clock = null;
+        GameServices.Analytics = null;
+        GameServices.Notifications = null;
+        GameServices.Saves = null;
+        GameServices.Texts = null;
+        GameServices.Tutorial = null;
+        LibraryManager.Resources = null;
+        LibraryManager.Log = null;
+        foreach (var t in new[] { typeof(PlayerProfile), typeof(StoryManager), typeof(TowersManager), typeof(AbilitiesManager), typeof(BuffManager), typeof(LocalizationManager) })
+            typeof(Singleton<>).MakeGenericType(t).GetField("instance_", BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, null);
+    }
+}
