@@ -70,8 +70,10 @@ public sealed class DesktopHost : IDisposable
         var log = new Log(options.LogSinks is { } sinks ? sinks.ToArray() : [new StderrLogSink()]);
         RouteNativeLog(log, options.VerboseNativeLog);
 
-        // The fonts rasterise on worker threads while the window opens.
+        // The fonts rasterise and the sprite atlas decodes on worker threads while the window opens.
         var pendingFonts = FontFaces.StartLoading(options.FontFolder);
+        string atlasFile = Path.Combine(SpriteArt.DefaultFolder, SpriteAtlasIndex.ImageFile);
+        Task<Raylib_cs.Image>? atlasImage = File.Exists(atlasFile) ? MipmappedTexture.DecodeInBackground(atlasFile) : null;
         FontFaces? fonts = null;
         SpriteArt? art = null;
         RaylibAudioBackend? audio = null;
@@ -88,7 +90,9 @@ public sealed class DesktopHost : IDisposable
             RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
 
             fonts = pendingFonts.Finish();
-            art = new SpriteArt(SpriteArt.DefaultFolder, log.Warning);
+            var decoding = atlasImage;
+            atlasImage = null;   // the art's from here on
+            art = new SpriteArt(SpriteArt.DefaultFolder, log.Warning, decoding);
             var renderer = new RaylibRenderer(fonts, art, log.Warning);
             IAudioBackend backend = new NullAudioBackend();
             if (options.Audio)
@@ -112,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         catch
         {
             pendingFonts.Dispose();
+            if (atlasImage is not null) MipmappedTexture.Discard(atlasImage);
             audio?.Dispose();
             art?.Dispose();
             fonts?.Dispose();
