@@ -172,7 +172,8 @@ public sealed class EpisodesMenu : Component
         energyCount!.Color = PlayerProfile.Instance.IsEnoughtCurrency(CurrencyType.CURRENCY_LIVE, PLAY_LIVES) ? Color.White : Color.Red;
     }
 
-    private void Play()
+    /// <summary>The play button.</summary>
+    public void Play()
     {
         if (starting) return;
         TutorialManager.Instance?.Event(EventType.PLAY_TAP, "");
