@@ -332,7 +332,7 @@ public sealed class BuyResourceItem : Component
 
     protected override void OnCreate()
     {
-        if (buyBtn.Exists()) buyBtn!.Clicked += BuyClicked;
+        if (buyBtn.Exists()) buyBtn!.Clicked += Buy;
     }
 
     public void Init(CurrencyValue nGoods, CurrencyValue nPrice)
@@ -356,7 +356,8 @@ public sealed class BuyResourceItem : Component
         if (buyBtn.Exists()) buyBtn!.Interactable = enough;
     }
 
-    private void BuyClicked()
+    /// <summary>The buy button.</summary>
+    public void Buy()
     {
         var profile = PlayerProfile.Instance;
         // The balance may have dropped since the entry was drawn.
