@@ -15,24 +15,6 @@ public sealed class EpisodesMenu : Component
     public void Init() => initCount++;
 }
 
-/// <summary>The towers tab.</summary>
-public sealed class TowersMenu : Component
-{
-    [NotStored] public int initCount;
-
-    /// <summary>Refreshes the entries; called on every selection of the towers tab.</summary>
-    public void Init() => initCount++;
-}
-
-/// <summary>The stat-upgrade tab.</summary>
-public sealed class AbilitiesMenu : Component
-{
-    [NotStored] public int initCount;
-
-    /// <summary>Refreshes the entries; called on every selection of the stat-upgrade tab.</summary>
-    public void Init() => initCount++;
-}
-
 /// <summary>The shop tab; its code reads no fields.</summary>
 public sealed class ShopMenu : Component
 {

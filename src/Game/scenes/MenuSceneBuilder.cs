@@ -50,8 +50,8 @@ public static class MenuSceneBuilder
         var menus = UiBuild.Fill(root, "Menus", 0, TAB_BAR_HEIGHT, 0, HEADER_HEIGHT).Object;
         menus.AddComponent<RectClip>();
         var map = Page<EpisodesMenu>(menus, "EpisodesMenu", "ui_tab_map", MapColor);
-        var inventory = Page<TowersMenu>(menus, "TowersMenu", "ui_tab_towers", TowersColor);
-        var abilities = Page<AbilitiesMenu>(menus, "AbilitiesMenu", "ui_tab_castle", CastleColor);
+        var inventory = UpgradeMenusBuilder.BuildTowersMenu(menus);
+        var abilities = UpgradeMenusBuilder.BuildAbilitiesMenu(menus);
         var shop = Page<ShopMenu>(menus, "ShopMenu", "ui_tab_shop", ShopColor);
 
         // Creation runs in the order the components are added: the tab toggles join their group before the main menu
@@ -74,11 +74,12 @@ public static class MenuSceneBuilder
         controller.timeRewardWindow = BuildTimeRewardWindow(windows);
         header.buyEnergyWindow = BuildBuyLivesWindow(windows);
         header.optionsWindow = OptionsWindowBuilder.Build(windows);
+        UpgradeMenusBuilder.BuildWindows(windows, inventory, abilities, controller.shopTab);
         return new MenuScene(controller, header, root);
     }
 
     // A tab's menu, inactive until the main menu shows it.
-    private static T Page<T>(SceneObject parent, string name, string key, Color color) where T : Component, new()
+    internal static T Page<T>(SceneObject parent, string name, string key, Color color) where T : Component, new()
     {
         var page = UiBuild.Fill(parent, name).Object;
         var menu = page.AddComponent<T>();
@@ -122,7 +123,7 @@ public static class MenuSceneBuilder
         return toggle;
     }
 
-    private static SceneObject BadgeDot(SceneObject parent, Vector2 position)
+    internal static SceneObject BadgeDot(SceneObject parent, Vector2 position)
     {
         var dot = UiBuild.Image(parent, "Badge", position, new Vector2(44, 44), Badge, "ui/circle");
         dot.PointerTarget = false;
