@@ -1,5 +1,6 @@
 using Common;
 using Game;
+using GameTests.Profile;
 using Lanehold.Engine;
 using lib_enums;
 using Library;
@@ -284,5 +285,175 @@ public sealed class TowersTabTests : UpgradeMenuWorld
         Assert.Equal(7, tutorial.CurrentTutor?.ID);
         host.RunSeconds(0.6);
         Assert.Equal(CurrTab.SHOP, Menu.currTab);
+    }
+}
+
+[Collection("library")]
+public sealed class CastleTabTests : UpgradeMenuWorld
+{
+    private AbilityData Wall => AbilitiesManager.Instance.GetAbilityByID(1)!;
+
+    private void OpenCastle()
+    {
+        Setting.ToCastle = true;
+        Arrive();
+        host.RunSeconds(0.3);
+        Assert.Equal(CurrTab.ABILITIES, Menu.currTab);
+    }
+
+    private List<AbilityItem> Entries() =>
+        Castle.abilityContainer!.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponent<AbilityItem>()!).ToList();
+
+    private AbilityItem WallEntry => Entries().Single(e => e.abilityID == 1);
+
+    public static TheoryData<string, int, int, float, string, string, string?, bool> Entries_by_state => new()
+    {
+        // case, level, castle level needed, wall health; title, description, button text (null: no button), pressable
+        { "first", 0, 0, 200f, "Stone wall Lvl 1", "Strength 220 <color=#88FF00>+30", "40", true },
+        { "top", 3, 0, 200f, "Stone wall Lvl 4", "Strength 350", null, false },
+        { "nothing to show", 3, 0, 0f, "Stone wall Lvl 4", "Strength ", null, false },
+        { "not open yet", 1, 4, 200f, "Stone wall Lvl 2", "Strength 250 <color=#88FF00>+50", "Needs level 5", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entries_by_state))]
+    public void An_entry_shows_its_level_value_gain_and_price(string name, int level, int needLevel, float wallHealth, string title,
+        string desc, string? button, bool pressable)
+    {
+        _ = name;
+        Wall.level = level;
+        LibraryManager.GetAbilityByID(1)!.needLevelForOpen = needLevel;
+        Profile.level = 3;
+        Profile.xpCount = 0;
+        Setting.wallHealth = wallHealth;
+        OpenCastle();
+
+        var entry = WallEntry;
+        Assert.Equal((title, desc), (entry.title!.Text, entry.desc!.Text));
+        Assert.Equal(button is not null, entry.btn!.Object.Active);
+        if (button is not null) Assert.Equal(button, entry.btnTxt!.Text);
+        Assert.Equal(pressable, entry.btn.Interactable && entry.btn.Object.Active);
+        if (needLevel > 3) Assert.False(entry.btnIcon!.Active);
+        Assert.False(entry.timePanel!.Active);
+        Assert.Equal("Castle level 4", Castle.castleLevel!.Text);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Each_selection_clears_the_saved_badges_and_lists_every_record_again()
+    {
+        foreach (var a in AbilitiesManager.Instance.Data!.abilities) a.badge = true;
+        OpenCastle();
+        Assert.All(AbilitiesManager.Instance.Data!.abilities, a => Assert.False(a.badge));
+        Assert.Equal(new[] { 1, 2 }, Entries().Select(e => e.abilityID));
+
+        Open(Menu.mapTab!);
+        Open(Menu.abilitiesTab!);
+        Assert.Equal(2, Entries().Count);
+        Assert.Equal(2, Castle.initCount);
+    }
+
+    [Fact]
+    public void A_buy_starts_a_build_that_counts_down_and_finishes_on_the_clock()
+    {
+        Wall.level = 1; // the next level costs 60 and builds for two hours
+        Soft(100);
+        OpenCastle();
+        rec.Clear();
+
+        WallEntry.btn!.Press();
+        Assert.True(Wall.isUpgrade);
+        Assert.Equal(40, Profile.GetCurrency(CurrencyType.CURRENCY_SOFT));
+        Assert.Equal(1, rec.Count("Skill_upgraded"));
+        Assert.Equal(("Stone wall is built", PlayerState.Start.AddHours(2), 1001), (rec.Sent[^1].Text, rec.Sent[^1].Time, rec.Sent[^1].Id));
+
+        var entry = WallEntry;
+        clock.Advance(TimeSpan.FromSeconds(1));
+        host.RunSeconds(0.35);
+        Assert.True(entry.timePanel!.Active);
+        Assert.Equal("01:59:59", entry.time!.Text);
+        Assert.Equal(1f / 7200f, entry.fillTimePanel!.Object.LocalScale.X, 5);
+        // The build is not in force yet.
+        Assert.Equal(250f, Setting.GetStatValue(StatTypes.WALL_HP));
+
+        // A clock set back makes the wait longer and the bar empty, never reversed.
+        clock.Advance(TimeSpan.FromHours(-1));
+        host.RunSeconds(0.35);
+        Assert.Equal("02:59:59", entry.time.Text);
+        Assert.Equal(0f, entry.fillTimePanel.Object.LocalScale.X);
+
+        // While it builds, the button opens the shop.
+        entry.btn!.Press();
+        host.RunSeconds(0.3);
+        Assert.Equal(CurrTab.SHOP, Menu.currTab);
+        Open(Menu.abilitiesTab!);
+        entry = WallEntry;
+        Assert.True(entry.timePanel!.Active);
+
+        clock.Advance(TimeSpan.FromHours(3));
+        host.RunSeconds(0.35);
+        Assert.Equal((2, false), (Wall.level, Wall.isUpgrade));
+        Assert.Equal(("Stone wall Lvl 3", "80"), (entry.title!.Text, entry.btnTxt!.Text));
+        Assert.False(entry.timePanel.Active);
+        Assert.Equal(300f, Setting.GetStatValue(StatTypes.WALL_HP));
+
+        // The next build's notice replaces this one (same id); a 30-second build is announced half an hour ahead.
+        Soft(80);
+        entry.btn!.Press();
+        Assert.Equal((clock.Now.AddMinutes(30), 1001), (rec.Sent[^1].Time, rec.Sent[^1].Id));
+        host.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(1, 29, 59, "01:29:59")]
+    [InlineData(24, 59, 59, "00:59:59")] // whole days are left out
+    [InlineData(24, 0, 0, "00:00:00")]
+    [InlineData(23, 59, 59, "23:59:59")]
+    [InlineData(0, 0, 1, "00:00:01")]
+    public void The_build_timer_shows_the_hours_within_the_day(int hours, int minutes, int seconds, string text) =>
+        Assert.Equal(text, StatUpgradeText.BuildTimer(new TimeSpan(hours, minutes, seconds)));
+
+    [Theory]
+    [InlineData(5400, 5399, 1f / 5400f)]
+    [InlineData(5400, 2700, 0.5f)]
+    [InlineData(5400, 0, 1f)]
+    [InlineData(5400, 9000, 0f)] // the clock set back before the start
+    public void Build_progress(int duration, int left, float progress) =>
+        Assert.Equal(progress, AbilityItem.Progress(TimeSpan.FromSeconds(duration), TimeSpan.FromSeconds(left)), 5);
+
+    [Fact]
+    public void The_window_shows_the_value_after_the_next_level_builds_it_and_tops_out()
+    {
+        Wall.level = 1;
+        Soft(100);
+        Arrive();
+        var window = Menu.GetComponentInParent<Lanehold.Engine.UI.Canvas>()!.Object.GetComponentInChildren<UpgradeAbilityWindow>(includeInactive: true)!;
+        window.Init(Wall);
+        window.Show();
+        host.RunSeconds(0.6);
+        Assert.Equal(("Lvl 2", "250", "+100"), (window.level!.Text, window.statCount!.Text, window.statCountPlus!.Text));
+        Assert.Equal(("Wall", "60"), (window.statTitle!.Text, window.upgradeCost!.Text));
+        Assert.False(window.needLevels!.Object.Active);
+
+        window.upgradeBtn!.Press();
+        Assert.True(Wall.isUpgrade);
+        Assert.False(window.upgradeBtn.Object.Active);
+        clock.Advance(TimeSpan.FromMinutes(30));
+        host.RunSeconds(1.1);
+        Assert.Equal("01:30:00", window.timer!.Text);
+        clock.Advance(TimeSpan.FromHours(2));
+        host.RunSeconds(1.1);
+        Assert.Equal(("Lvl 3", false), (window.level.Text, window.timer.Object.Active));
+
+        // At the top the level reads as the maximum, with nothing left to fill in.
+        Wall.level = 3;
+        window.Init(Wall);
+        Assert.Equal("Lvl 4 Max", window.level.Text);
+        Assert.False(window.upgradeBtn.Object.Active);
+
+        LibraryManager.GetAbilityByID(1)!.needLevelForOpen = 4;
+        window.Init(Wall);
+        Assert.Equal(("Needs level 5", true), (window.needLevels.Text, window.needLevels.Object.Active));
+        host.AssertNoErrors();
     }
 }
