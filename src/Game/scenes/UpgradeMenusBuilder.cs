@@ -14,8 +14,8 @@ public static class UpgradeMenusBuilder
     public const string TOWER_ENTRY = "TowerMenuItem";
     public const string ABILITY_ENTRY = "AbilityItem";
 
-    public static readonly Color Entry = new(0.2f, 0.17f, 0.24f, 0.95f);
-    public static readonly Color CastleEntry = new(0.27f, 0.2f, 0.14f, 0.95f);
+    public static readonly Color Entry = new(0.2f, 0.17f, 0.24f);
+    public static readonly Color CastleEntry = new(0.27f, 0.2f, 0.14f);
     public static readonly Color Locked = new(0.05f, 0.05f, 0.07f, 0.78f);
     public static readonly Color Gain = new(0.53f, 1f, 0f);
     public static readonly Color Track = new(0.08f, 0.07f, 0.06f);
@@ -31,7 +31,7 @@ public static class UpgradeMenusBuilder
     {
         var menu = MenuSceneBuilder.Page<TowersMenu>(menus, "TowersMenu", "ui_tab_towers", MenuSceneBuilder.TowersColor);
         var panel = Enlarge(menu.Object);
-        var list = UiBuild.Rect(panel, "Towers", new Vector2(0, -70), new Vector2(ENTRY_WIDTH, 1256)).Object;
+        var list = UiBuild.Rect(panel, "Towers", new Vector2(0, -95), new Vector2(ENTRY_WIDTH, 1206)).Object;
         list.AddComponent<VerticalLayout>().Spacing = 14f;
         menu.towersContainer = list;
         menu.towerPrefab = Template(menus.World, TOWER_ENTRY);
@@ -88,7 +88,7 @@ public static class UpgradeMenusBuilder
 
     private static void BuildTowerEntry(SceneObject o)
     {
-        o.AddComponent<RectTransform>().SizeDelta = new Vector2(ENTRY_WIDTH, 240);
+        o.AddComponent<RectTransform>().SizeDelta = new Vector2(ENTRY_WIDTH, 230);
         var back = o.AddComponent<Image>();
         back.Color = Entry;
         back.Sprite = "ui/rounded";
@@ -105,9 +105,9 @@ public static class UpgradeMenusBuilder
         item.title.Bold = true;
         item.level = UiBuild.Label(o, "Level", "", new Vector2(70, -45), new Vector2(560, 60), 42, TextAnchor.MiddleLeft, MenuSceneBuilder.Gold);
         Picture(o, "Arrow", new Vector2(370, 0), new Vector2(80, 80), "IconArrowUp");
-        item.badge = MenuSceneBuilder.BadgeDot(o, new Vector2(405, 95));
+        item.badge = MenuSceneBuilder.BadgeDot(o, new Vector2(405, 90));
 
-        var lockPanel = UiBuild.Image(o, "Lock", Vector2.Zero, new Vector2(ENTRY_WIDTH, 240), Locked, "ui/rounded");
+        var lockPanel = UiBuild.Image(o, "Lock", Vector2.Zero, new Vector2(ENTRY_WIDTH, 230), Locked, "ui/rounded");
         lockPanel.PointerTarget = false;
         Picture(lockPanel.Object, "Icon", new Vector2(-325, 0), new Vector2(110, 110), "IconLock");
         item.lockTxt = UiBuild.Label(lockPanel.Object, "Text", "", new Vector2(70, 0), new Vector2(560, 80), 44, TextAnchor.MiddleLeft, Color.White);
@@ -128,7 +128,7 @@ public static class UpgradeMenusBuilder
         frame.PointerTarget = false;
         item.icon = Picture(frame.Object, "Icon", Vector2.Zero, new Vector2(124, 124));
         item.icons = AbilityIcons(o);
-        item.title = UiBuild.Label(o, "Title", "", new Vector2(-55, 48), new Vector2(440, 56), 38, TextAnchor.MiddleLeft, Color.White);
+        item.title = UiBuild.Label(o, "Title", "", new Vector2(-55, 48), new Vector2(440, 56), 33, TextAnchor.MiddleLeft, Color.White);
         item.title.Bold = true;
         item.desc = UiBuild.Label(o, "Desc", "", new Vector2(-55, -8), new Vector2(440, 70), 28, TextAnchor.MiddleLeft, new Color(0.93f, 0.88f, 0.78f));
 
@@ -146,10 +146,10 @@ public static class UpgradeMenusBuilder
         panel.Object.Active = false;
         item.timePanel = panel.Object;
 
-        item.btn = UiBuild.Button(o, "Button", "", new Vector2(315, 0), new Vector2(200, 110), WindowStyle.Button, fontSize: 36);
+        item.btn = UiBuild.Button(o, "Button", "", new Vector2(315, 0), new Vector2(200, 110), WindowStyle.Button, fontSize: 30);
         o.FindChild("Button")!.AddComponent<ButtonListener>();
         var caption = item.btn.Object.GetComponentInChildren<Label>()!;
-        caption.RectTransform.SizeDelta = new Vector2(140, 100);
+        caption.RectTransform.SizeDelta = new Vector2(150, 100);
         caption.RectTransform.AnchoredPosition = new Vector2(25, 0);
         caption.Color = Color.White;
         item.btnTxt = caption;

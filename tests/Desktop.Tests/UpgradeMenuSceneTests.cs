@@ -1,0 +1,74 @@
+using System.Numerics;
+using Game;
+using Game.Scenes;
+using Lanehold.Engine.Raylib;
+using static Lanehold.Desktop.Tests.MenuSceneTests;
+
+namespace Lanehold.Desktop.Tests;
+
+/// <summary>The towers and castle tabs on the shipped content as the desktop draws them, with the tower upgrade window
+/// and a stat upgrade building.</summary>
+[Collection(DesktopCollection.Name)]
+public class UpgradeMenuSceneTests
+{
+    [SkippableFact]
+    public void The_towers_tab_its_window_and_the_castle_tab_with_a_build_running()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        try
+        {
+            using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
+            using var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
+            Boot.BuildPersistentServices(host.World);
+            PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
+            GameScenes.Register(host.World);
+            host.World.Scenes.LoadNow(GameScenes.MENU);
+            host.Run(3);
+            var menu = host.World.FindComponent<MainMenuController>()!;
+
+            menu.inventoryTab!.IsOn = true;
+            host.Run(30);
+            var towers = Shoot(host, temp, "towers.png");
+            Keep(temp, "towers.png");
+            // The first entry (the archer, open from the first mission) over the page, the page beside the list.
+            Assert.True(Near(towers, new Vector2(540f, 1450f), UpgradeMenusBuilder.Entry, 20), "first tower entry");
+            Assert.True(Near(towers, new Vector2(80f, 1000f), MenuSceneBuilder.TowersColor), "towers page beside the list");
+            Assert.False(menu.inventory!.items[0].IsLocked);
+
+            menu.inventory.ShowTower(menu.inventory.items[0].tower!.ID);
+            host.Run(40);
+            var window = Shoot(host, temp, "upgrade-tower.png");
+            Keep(temp, "upgrade-tower.png");
+            Assert.True(menu.inventory.towersMenu!.isShow);
+            Assert.True(Near(window, new Vector2(100f, 960f), WindowStyle.Panel), "upgrade window panel");
+            menu.inventory.towersMenu.upgradeBtn!.Press();
+            host.Run(10);
+            Assert.Equal(1, TowersManager.Instance.GetTowerByID(menu.inventory.items[0].tower!.ID)!.level);
+            menu.inventory.towersMenu.Hide();
+            host.Run(40);
+
+            menu.abilitiesTab!.IsOn = true;
+            host.Run(30);
+            var first = menu.abilities!.abilityContainer!.GetComponentInChildren<AbilityItem>()!;
+            first.btn!.Press();
+            host.Run(30);
+            var castle = Shoot(host, temp, "castle.png");
+            Keep(temp, "castle.png");
+            Assert.True(first.ability!.isUpgrade);
+            Assert.True(first.timePanel!.Active);
+            Assert.True(Near(castle, new Vector2(540f, 1481f), UpgradeMenusBuilder.CastleEntry, 20), "first castle entry");
+            Assert.True(Near(castle, new Vector2(80f, 1000f), MenuSceneBuilder.CastleColor), "castle page beside the list");
+        }
+        finally
+        {
+            ResetProcess();
+        }
+    }
+
+    // LANEHOLD_KEEP_SHOTS names a folder to keep the pictures in, for looking at them.
+    private static void Keep(TempFolder temp, string name)
+    {
+        if (Environment.GetEnvironmentVariable("LANEHOLD_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(temp.File(name), Path.Combine(keep, name), true);
+    }
+}
