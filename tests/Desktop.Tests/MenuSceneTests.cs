@@ -25,13 +25,9 @@ public class MenuSceneTests
         using var temp = new TempFolder();
         try
         {
-            using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
-            using var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
-            Boot.BuildPersistentServices(host.World);
-            PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
-            GameScenes.Register(host.World);
-            host.World.Scenes.LoadNow(GameScenes.MENU);
-            host.Run(3);
+            var (host, device) = OpenMenuScene(temp);
+            using var _ = host;
+            using var __ = device;
             var menu = host.World.FindComponent<MainMenuController>()!;
             var header = host.World.FindComponent<ResourceHeaderController>()!;
             Assert.Equal(CurrTab.MAP, menu.currTab);
@@ -92,6 +88,19 @@ public class MenuSceneTests
         {
             ResetProcess();
         }
+    }
+
+    /// <summary>A portrait window on a fresh profile in <paramref name="temp"/>, showing the menu scene after its first frames.</summary>
+    internal static (DesktopHost Host, Lanehold.Engine.Platform.DevicePlatform Device) OpenMenuScene(TempFolder temp)
+    {
+        var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
+        var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
+        Boot.BuildPersistentServices(host.World);
+        PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
+        GameScenes.Register(host.World);
+        host.World.Scenes.LoadNow(GameScenes.MENU);
+        host.Run(3);
+        return (host, device);
     }
 
     internal static bool Near(Picture picture, Vector2 canvas, Color color, int tolerance = 12)

@@ -18,13 +18,9 @@ public class UpgradeMenuSceneTests
         using var temp = new TempFolder();
         try
         {
-            using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
-            using var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
-            Boot.BuildPersistentServices(host.World);
-            PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
-            GameScenes.Register(host.World);
-            host.World.Scenes.LoadNow(GameScenes.MENU);
-            host.Run(3);
+            var (host, device) = OpenMenuScene(temp);
+            using var _ = host;
+            using var __ = device;
             var menu = host.World.FindComponent<MainMenuController>()!;
 
             menu.inventoryTab!.IsOn = true;

@@ -208,12 +208,7 @@ public static class MenuSceneBuilder
         var track = UiBuild.Image(p, "Progress", new Vector2(0, 80), new Vector2(640, 50), new Color(0.2f, 0.16f, 0.12f), "ui/rounded");
         track.PointerTarget = false;
         // The bar grows from its left end: its scale is the fill.
-        var bar = UiBuild.Image(track.Object, "Bar", new Vector2(4, 0), new Vector2(632, 42), ExperienceBar, "ui/rounded");
-        bar.RectTransform.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        bar.RectTransform.AnchoredPosition = new Vector2(4, 0);
-        bar.PointerTarget = false;
-        bar.Object.LocalScale = new Vector3(0f, 1f, 1f);
+        var bar = GrowingBar(track.Object, "Bar", 4, new Vector2(632, 42), ExperienceBar);
         window.levelProgress = bar.Object;
         window.levelInProgress = UiBuild.Label(track.Object, "Number", "", new Vector2(360, 0), new Vector2(80, 50), 40, color: WindowStyle.Ink);
 
@@ -225,6 +220,18 @@ public static class MenuSceneBuilder
         window.abilityPrefab = NewContentAbilityTemplate(parent.World);
         window.okBtn = WindowBuilder.Button(p, "OkButton", "ui_ok", new Vector2(0, -430), new Vector2(360, 120));
         return window;
+    }
+
+    /// <summary>An empty bar at the left end of its track, <paramref name="inset"/> in, that grows by its x scale.</summary>
+    internal static Image GrowingBar(SceneObject track, string name, float inset, Vector2 size, Color color)
+    {
+        var bar = UiBuild.Image(track, name, new Vector2(inset, 0), size, color, "ui/rounded");
+        bar.RectTransform.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        bar.RectTransform.AnchoredPosition = new Vector2(inset, 0);
+        bar.PointerTarget = false;
+        bar.Object.LocalScale = new Vector3(0f, 1f, 1f);
+        return bar;
     }
 
     private static SceneObject NewContentAbilityTemplate(World world)
@@ -240,10 +247,7 @@ public static class MenuSceneBuilder
                 var item = o.AddComponent<NewContentAbility>();
                 item.icon = UiBuild.Image(o, "Icon", new Vector2(-330, 0), new Vector2(72, 72), Color.White);
                 item.title = UiBuild.Label(o, "Title", "", new Vector2(50, 0), new Vector2(640, 72), 40, TextAnchor.MiddleLeft, WindowStyle.Ink);
-                var icons = o.AddComponent<SpriteCollection>();
-                foreach (var a in LibraryManager.Abilities.abilities)
-                    if (!string.IsNullOrEmpty(a.icon) && icons.GetSprite(a.icon) is null) icons.Add(a.icon, a.icon);
-                item.icons = icons;
+                item.icons = UpgradeMenusBuilder.AbilityIcons(o);
             });
         }
         return world.Templates.Find(folder, name)!;

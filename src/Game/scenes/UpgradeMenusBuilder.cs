@@ -134,12 +134,7 @@ public static class UpgradeMenusBuilder
 
         var panel = UiBuild.Image(o, "TimePanel", new Vector2(-55, -58), new Vector2(440, 36), Track, "ui/rounded");
         panel.PointerTarget = false;
-        var fill = UiBuild.Image(panel.Object, "Fill", new Vector2(3, 0), new Vector2(434, 30), Build, "ui/rounded");
-        fill.RectTransform.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        fill.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        fill.RectTransform.AnchoredPosition = new Vector2(3, 0);
-        fill.PointerTarget = false;
-        fill.Object.LocalScale = new Vector3(0f, 1f, 1f);
+        var fill = MenuSceneBuilder.GrowingBar(panel.Object, "Fill", 3, new Vector2(434, 30), Build);
         item.fillTimePanel = fill;
         item.time = UiBuild.Label(panel.Object, "Time", "", Vector2.Zero, new Vector2(430, 34), 28, color: Color.White);
         item.time.Bold = true;
@@ -162,12 +157,7 @@ public static class UpgradeMenusBuilder
         using var _ = parent.World.DeferCreation();
         var (window, panel) = WindowBuilder.Build<UpgradeTowerWindow>(parent, "UpgradeTowerWindow", new Vector2(900, 1320));
         var p = panel.Object;
-        window.title = UiBuild.Label(p, "Title", "", new Vector2(0, 570), new Vector2(760, 100), 60, color: WindowStyle.Ink);
-        window.title.Bold = true;
-        window.closeBtn = CloseButton(p, new Vector2(395, 605));
-        var frame = UiBuild.Image(p, "IconBack", new Vector2(0, 385), new Vector2(240, 240), new Color(0.2f, 0.17f, 0.24f), "ui/rounded");
-        frame.PointerTarget = false;
-        window.icon = Picture(frame.Object, "Icon", Vector2.Zero, new Vector2(220, 220));
+        (window.title, window.closeBtn, window.icon) = Head(p, 570, 60, new Vector2(395, 605), 385, 240, Entry);
         window.icons = TowerIcons(p);
         window.description = UiBuild.Label(p, "Description", "", new Vector2(0, 195), new Vector2(800, 120), 34, color: WindowStyle.Ink);
 
@@ -195,12 +185,7 @@ public static class UpgradeMenusBuilder
         using var _ = parent.World.DeferCreation();
         var (window, panel) = WindowBuilder.Build<UpgradeAbilityWindow>(parent, "UpgradeAbilityWindow", new Vector2(860, 1060));
         var p = panel.Object;
-        window.title = UiBuild.Label(p, "Title", "", new Vector2(0, 445), new Vector2(720, 90), 56, color: WindowStyle.Ink);
-        window.title.Bold = true;
-        window.closeBtn = CloseButton(p, new Vector2(375, 475));
-        var frame = UiBuild.Image(p, "IconBack", new Vector2(0, 290), new Vector2(190, 190), new Color(0.27f, 0.2f, 0.14f), "ui/rounded");
-        frame.PointerTarget = false;
-        window.icon = Picture(frame.Object, "Icon", Vector2.Zero, new Vector2(170, 170));
+        (window.title, window.closeBtn, window.icon) = Head(p, 445, 56, new Vector2(375, 475), 290, 190, CastleEntry);
         window.icons = AbilityIcons(p);
         window.level = UiBuild.Label(p, "Level", "", new Vector2(0, 160), new Vector2(700, 60), 42, color: WindowStyle.Ink);
         window.statTitle = UiBuild.Label(p, "StatTitle", "", new Vector2(0, 85), new Vector2(760, 60), 40, color: WindowStyle.Ink);
@@ -213,6 +198,17 @@ public static class UpgradeMenusBuilder
         window.upgradeBtn = WindowBuilder.Button(p, "UpgradeButton", "ui_upgrade", new Vector2(0, -410), new Vector2(460, 150));
         window.upgradeCost = PriceRow(window.upgradeBtn);
         return window;
+    }
+
+    // A window's title, its close button and its framed icon below the title.
+    private static (Label Title, Button Close, Image Icon) Head(SceneObject p, float titleY, float titleSize, Vector2 close, float iconY, float iconSize,
+        Color frameColor)
+    {
+        var title = UiBuild.Label(p, "Title", "", new Vector2(0, titleY), new Vector2(720, 100), titleSize, color: WindowStyle.Ink);
+        title.Bold = true;
+        var frame = UiBuild.Image(p, "IconBack", new Vector2(0, iconY), new Vector2(iconSize, iconSize), frameColor, "ui/rounded");
+        frame.PointerTarget = false;
+        return (title, CloseButton(p, close), Picture(frame.Object, "Icon", Vector2.Zero, new Vector2(iconSize - 20, iconSize - 20)));
     }
 
     // The button's caption above a coin and the price.
@@ -250,7 +246,8 @@ public static class UpgradeMenusBuilder
         return icons;
     }
 
-    private static SpriteCollection AbilityIcons(SceneObject o)
+    /// <summary>A sprite collection of every stat upgrade's icon.</summary>
+    internal static SpriteCollection AbilityIcons(SceneObject o)
     {
         var icons = o.AddComponent<SpriteCollection>();
         foreach (var a in LibraryManager.Abilities.abilities)
