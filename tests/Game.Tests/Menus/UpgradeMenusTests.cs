@@ -149,6 +149,26 @@ public sealed class TowersTabTests : UpgradeMenuWorld
         Assert.True(Menu.towerBadge!.Active);
     }
 
+    [Fact]
+    public void The_unused_toggle_item_shows_the_level_and_names_its_tower()
+    {
+        TowerToggleItem item;
+        using (World.DeferCreation())
+        {
+            var o = World.CreateObject("Toggle");
+            item = o.AddComponent<TowerToggleItem>();
+            item.level = Lanehold.Engine.UI.UiBuild.Label(o, "Level", "", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+            item.toggle = o.AddComponent<Lanehold.Engine.UI.Toggle>();
+        }
+        var record = TowersManager.Instance.GetTowerByID(2)!;
+        record.level = 1;
+        item.Init(record);
+        int? toggled = null;
+        item.OnToggle += id => toggled = id;
+        item.toggle!.IsOn = true;
+        Assert.Equal(("Lvl 2", 2), (item.level!.Text, toggled));
+    }
+
     [Theory]
     [InlineData(StatType.SPEED, -0.1f, "-0.1")]
     [InlineData(StatType.SPEED, 0.3f, "+0.3")]
@@ -337,6 +357,34 @@ public sealed class CastleTabTests : UpgradeMenuWorld
         Assert.False(entry.timePanel!.Active);
         Assert.Equal("Castle level 4", Castle.castleLevel!.Text);
         host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_falling_stat_shows_its_fall_without_the_template()
+    {
+        LibraryManager.GetAbilityByID(1)!.levels[2].coeff = 0.05f; // level 1 to 2: 250 down to 210
+        LibraryManager.GetAbilityByID(1)!.visibleTemplate = "stat_unit";
+        rec.Texts["stat_unit"] = "{0:0} hp";
+        Wall.level = 1;
+        OpenCastle();
+        Assert.Equal("Strength 250 hp <color=#88FF00>-40", WallEntry.desc!.Text);
+    }
+
+    [Fact]
+    public void The_badge_follows_the_balance_and_an_upgrade_not_open_keeps_its_state()
+    {
+        Soft(0);
+        LibraryManager.GetAbilityByID(2)!.needLevelForOpen = 2;
+        OpenCastle();
+        var (wall, closed) = (WallEntry, Entries().Single(e => e.abilityID == 2));
+        Assert.False(wall.badge!.Active);
+        closed.badge!.Active = true;
+
+        Soft(40); // the wall's next level costs 40
+        Assert.True(wall.badge.Active);
+        Soft(0);
+        Assert.False(wall.badge.Active);
+        Assert.True(closed.badge.Active);
     }
 
     [Fact]
