@@ -6,7 +6,7 @@ using static Lanehold.Desktop.Tests.MenuSceneTests;
 
 namespace Lanehold.Desktop.Tests;
 
-/// <summary>The towers and castle tabs on the shipped content as the desktop draws them, with the tower upgrade window
+/// <summary>The towers and castle tabs on the shipped content as the desktop draws them, with the two upgrade windows
 /// and a stat upgrade building.</summary>
 [Collection(DesktopCollection.Name)]
 public class UpgradeMenuSceneTests
@@ -55,6 +55,17 @@ public class UpgradeMenuSceneTests
             Assert.True(first.timePanel!.Active);
             Assert.True(Near(castle, new Vector2(540f, 1481f), UpgradeMenusBuilder.CastleEntry, 20), "first castle entry");
             Assert.True(Near(castle, new Vector2(80f, 1000f), MenuSceneBuilder.CastleColor), "castle page beside the list");
+
+            // The stat-upgrade window that nothing in the game opens, on the same upgrade while it builds.
+            var abilityWindow = host.World.FindComponent<UpgradeAbilityWindow>(includeInactive: true)!;
+            abilityWindow.Init(first.ability!);
+            abilityWindow.Show();
+            host.Run(40);
+            var shown = Shoot(host, temp, "upgrade-ability.png");
+            Keep(temp, "upgrade-ability.png");
+            Assert.True(abilityWindow.isShow);
+            Assert.True(abilityWindow.timer!.Object.Active);
+            Assert.True(Near(shown, new Vector2(140f, 960f), WindowStyle.Panel), "stat-upgrade window panel");
         }
         finally
         {
