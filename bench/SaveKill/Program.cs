@@ -135,8 +135,8 @@ namespace SaveKill
         {
             onDisk = 0;
             string file = SaveManager.SavePath(folder);
-            if (File.Exists(Path.Combine(folder, SaveManager.CORRUPT_FILE)))
-                return "a start found the save file unreadable (save.bin.corrupt exists)";
+            if (Directory.GetFiles(folder, SaveManager.CORRUPT_FILE + "*").Length > 0)
+                return "a start found the save file unreadable (a save.bin.corrupt copy exists)";
             if (!File.Exists(file))
                 return known == 0 ? "" : $"the save file is missing although balance {known} was written";
             save_data.SaveData data;

@@ -89,9 +89,21 @@ public sealed class DesktopHost : IDisposable
             IAudioBackend backend = new NullAudioBackend();
             if (options.Audio)
             {
+                // The native library's own complaint goes into the one warning, not beside it.
+                var heard = new List<(NativeLogLevel Level, string Text)>();
+                NativeLog.Route((level, text) => heard.Add((level, text)), options.VerboseNativeLog);
                 audio = RaylibAudioBackend.TryOpen(RaylibAudioBackend.DefaultFolder, log.Warning);
-                if (audio is null) log.Warning("no sound device could be opened; the game plays without sound");
-                else backend = audio;
+                RouteNativeLog(log, options.VerboseNativeLog);
+                if (audio is null)
+                {
+                    string why = string.Join("; ", heard.Where(h => h.Level != NativeLogLevel.Information).Select(h => h.Text));
+                    log.Warning($"no sound device could be opened{(why.Length > 0 ? $" ({why})" : "")}; the game plays without sound");
+                }
+                else
+                {
+                    backend = audio;
+                    foreach (var (level, text) in heard) WriteNative(log, level, text);
+                }
             }
             var world = new World(new WorldOptions
             {
@@ -115,13 +127,14 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static void RouteNativeLog(Log log, bool verbose) =>
-        NativeLog.Route((level, text) => log.Write(level switch
-        {
-            NativeLogLevel.Error => LogLevel.Error,
-            NativeLogLevel.Warning => LogLevel.Warning,
-            _ => LogLevel.Information,
-        }, text, null), verbose);
+    private static void RouteNativeLog(Log log, bool verbose) => NativeLog.Route((level, text) => WriteNative(log, level, text), verbose);
+
+    private static void WriteNative(Log log, NativeLogLevel level, string text) => log.Write(level switch
+    {
+        NativeLogLevel.Error => LogLevel.Error,
+        NativeLogLevel.Warning => LogLevel.Warning,
+        _ => LogLevel.Information,
+    }, text, null);
 
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();

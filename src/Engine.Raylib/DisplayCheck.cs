@@ -21,7 +21,7 @@ public static partial class DisplayCheck
         {
             IntPtr connection = XOpenDisplay(display);
             if (connection == IntPtr.Zero)
-                return $"no display: cannot connect to the X server at DISPLAY={display}; {NoDisplayHint}";
+                return $"no display: the display DISPLAY={display} cannot be opened (is its X server still running?)";
             XCloseDisplay(connection);
             return null;
         }

@@ -57,7 +57,8 @@ public static class CommandLine
           --cheats            developer switch: the developer mode of the menus and the battle
           --widgets           developer switch: show the widget scene instead of the game
 
-        Exit status: 0 on success, 1 when the game could not run, 2 for a bad command line.
+        Exit status: 0 on success, 1 when the game could not run (no display, an unusable or busy
+        data folder, game data that does not load), 2 for a bad command line.
         """;
 
     /// <param name="environment">Reads an environment variable (injected so tests need not change the process's).</param>
@@ -174,9 +175,10 @@ public static class CommandLine
 
     private static int ParseFrames(string value)
     {
-        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-            throw new UsageException($"--frames wants a whole number of at least 1, not '{value}'");
-        return n;
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        if (value.Length > 0 && value.All(char.IsAsciiDigit) && value.TrimStart('0').Length > 0)
+            throw new UsageException($"--frames {value} is too large; at most {int.MaxValue}");
+        throw new UsageException($"--frames wants a whole number of at least 1, not '{value}'");
     }
 
     private static string ParseScreenshot(string value)

@@ -24,27 +24,47 @@ namespace Lanehold.App
             }
             if (options.ShowHelp)
             {
-                Console.Out.Write(CommandLine.Help);
+                Console.Out.WriteLine(CommandLine.Help);
                 return 0;
             }
 
+            DataFolderLock? folderLock = null;
             FileLogSink fileLog;
             try
             {
                 Directory.CreateDirectory(options.DataDir);
+                // Taken before anything in the folder is opened: a second game on it must change nothing.
+                folderLock = DataFolderLock.TryAcquire(options.DataDir);
+                if (folderLock is null)
+                {
+                    Console.Error.WriteLine($"lanehold: the data folder {options.DataDir} is in use by another running game.");
+                    Console.Error.WriteLine("Close that game first, or name another folder with --data-dir DIR.");
+                    return 1;
+                }
                 fileLog = FileLogSink.Open(options.DataDir);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                folderLock?.Dispose();
                 Console.Error.WriteLine($"lanehold: the data folder {options.DataDir} cannot be used: {e.Message}");
                 Console.Error.WriteLine("Name a folder you can write to with --data-dir DIR.");
-                return 2;
+                return 1;
             }
 
+            using (folderLock)
             using (fileLog)
             {
                 var stderr = new StderrLogSink();
                 var log = new Log(stderr, fileLog);
+                int status = RunGame(options, log, stderr, fileLog);
+                log.Info($"Lanehold closed (exit status {status})");
+                return status;
+            }
+        }
+
+        private static int RunGame(LaunchOptions options, Log log, StderrLogSink stderr, FileLogSink fileLog)
+        {
+            {
                 var language = options.Language ?? CommandLine.SystemLanguage(CultureInfo.CurrentUICulture);
                 string version = typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
                 log.Info($"Lanehold {version}; data folder {options.DataDir}; language {language}");
@@ -110,6 +130,9 @@ namespace Lanehold.App
                                 Game.Scenes.GameScenes.Register(host.World);
                                 host.World.Scenes.LoadNow(Game.Scenes.GameScenes.START);
                             }
+                            // The save manager has loaded the game's data by now, or has said why it could not.
+                            if (Game.SaveManager.Instance?.StartFailure is { } failure)
+                                return ShowStartFailure(host, failure, fileLog.Path, frames, options.Screenshot);
                             bool ran = host.Run(frames, options.Screenshot);
                             // A change made in the very last frame would otherwise wait for a frame that never comes.
                             Game.SaveManager.Instance?.WritePending();
@@ -129,6 +152,18 @@ namespace Lanehold.App
                 if (options.Screenshot is not null) log.Info($"saved a picture of the window to {options.Screenshot}");
                 return 0;
             }
+        }
+
+        // The game's data did not load: the window says why (the log has said it already) until it is closed or the
+        // scripted frames are over, and the run fails.
+        private static int ShowStartFailure(DesktopHost host, string failure, string logFile, int? frames, string? screenshot)
+        {
+            StartFailureScene.Register(host.World, failure, logFile);
+            host.World.Scenes.LoadNow(StartFailureScene.Index);
+            // The start scene put up the loading overlay; nothing is loading now.
+            if (Game.GlobalMenuManager.Instance is { } menus) menus.Loading = false;
+            host.Run(frames, screenshot);
+            return 1;
         }
     }
 }

@@ -37,6 +37,7 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames wants a whole number of at least 1")]
     [InlineData("--frames -3", "--frames wants a whole number of at least 1")]
     [InlineData("--frames 2.5", "--frames wants a whole number")]
+    [InlineData("--frames 99999999999", "--frames 99999999999 is too large; at most 2147483647")]
     [InlineData("--windowed 800", "--windowed wants WIDTHxHEIGHT")]
     [InlineData("--windowed 10x10", "each side must be from 120 to 8192")]
     [InlineData("--windowed 99999x100", "each side must be from 120 to 8192")]

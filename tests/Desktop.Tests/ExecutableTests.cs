@@ -25,6 +25,7 @@ public class ExecutableTests
         var r = Game.Run(["--help"], env => env.Remove("DISPLAY"));
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("--screenshot FILE", r.Stdout);
+        Assert.EndsWith("2 for a bad command line.\n", r.Stdout);
     }
 
     [Fact]
@@ -34,19 +35,84 @@ public class ExecutableTests
         var r = Game.Run(["--data-dir", data.Path, "--frames", "1", "--no-audio"], env => env.Remove("DISPLAY"));
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("no display: DISPLAY is not set", r.Stderr);
-        Assert.Contains("no display", File.ReadAllText(data.File(FileLogSink.FileName)));
+        string[] log = File.ReadAllLines(data.File(FileLogSink.FileName));
+        Assert.Contains(log, l => l.Contains("no display"));
+        Assert.EndsWith("Lanehold closed (exit status 1)", log[^1]);
     }
 
     [Fact]
-    public void An_unwritable_data_folder_is_a_bad_value()
+    public void A_display_that_is_gone_is_named_as_such()
     {
         using var data = new TempFolder();
-        string file = data.File("not-a-folder");
+        var r = Game.Run(["--data-dir", data.Path, "--frames", "1", "--no-audio"], env => env["DISPLAY"] = ":4917");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("the display DISPLAY=:4917 cannot be opened", r.Stderr);
+        Assert.DoesNotContain("./lanehold", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unusable_data_folder_fails_the_run_and_loses_nothing(bool named)
+    {
+        using var data = new TempFolder();
+        string file = named ? data.File("not-a-folder") : data.File("home/.local/share/lanehold");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "x");
-        var r = Game.Run(["--data-dir", file, "--frames", "1"]);
-        Assert.Equal(2, r.ExitCode);
+        var r = named
+            ? Game.Run(["--data-dir", file, "--frames", "1"])
+            : Game.Run(["--frames", "1"], env => { env["HOME"] = data.File("home"); env.Remove("XDG_DATA_HOME"); });
+        Assert.Equal(1, r.ExitCode);
         Assert.Contains("cannot be used", r.Stderr);
         Assert.Equal("x", File.ReadAllText(file));   // nothing lost
+    }
+
+    [Fact]
+    public void A_second_game_on_a_held_data_folder_says_so_and_touches_nothing()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("save.bin"), "the first game's save");
+        File.WriteAllText(data.File(FileLogSink.FileName), "the first game's log");
+        File.WriteAllText(data.File("analytics.jsonl"), "{\"kind\":\"start\"}\n");
+        using var held = DataFolderLock.TryAcquire(data.Path);
+        Assert.NotNull(held);
+        var before = Snapshot(data.Path);
+
+        var r = Game.Run(["--data-dir", data.Path, "--frames", "1", "--no-audio"]);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"the data folder {data.Path} is in use by another running game", r.Stderr);
+        Assert.Equal(before, Snapshot(data.Path));
+    }
+
+    private static List<string> Snapshot(string folder) =>
+        Directory.GetFiles(folder).Order(StringComparer.Ordinal)
+            .Select(f => $"{Path.GetFileName(f)} {File.GetLastWriteTimeUtc(f):O} {new FileInfo(f).Length} "
+                + (Path.GetFileName(f) == DataFolderLock.FileName ? "" : Convert.ToHexString(File.ReadAllBytes(f)))).ToList();
+
+    [SkippableTheory]
+    [InlineData("missing")]
+    [InlineData("garbled")]
+    public void Game_data_that_does_not_load_is_shown_in_the_window_and_fails_the_run(string kind)
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        string exe = Game.CopyTo(data.File("game"), resources =>
+        {
+            string configs = Path.Combine(resources, "Configs", "configs");
+            if (kind == "missing") File.Delete(configs);
+            else File.WriteAllBytes(configs, [0x00, 0x01, 0x02]);
+        });
+        string shot = data.File("shot.png");
+
+        var r = Game.RunFrom(exe, ["--frames", "10", "--screenshot", shot, "--data-dir", data.File("data"), "--no-audio"]);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("The game's data cannot be loaded: configuration library:", r.Stderr);
+        Assert.False(File.Exists(data.File("data/save.bin")));
+        var picture = Screenshot.Read(shot);
+        Assert.True(Pixels.Near(picture[5, 5], StartFailureScene.Background), $"corner pixel {picture[5, 5]}");
+        Assert.InRange(Pixels.BrightShare(picture, 40, 100, picture.Width - 40, 400), 0.01f, 0.6f);   // the title is drawn
     }
 
     [SkippableFact]
@@ -69,6 +135,17 @@ public class ExecutableTests
         float bright = Pixels.BrightShare(picture, x0, y0, x1, y1);
         Assert.InRange(bright, 0.08f, 0.7f);
         Assert.Contains("saved a picture", File.ReadAllText(data.File(FileLogSink.FileName)));
+    }
+
+    [SkippableFact]
+    public void Sound_that_cannot_start_is_one_warning()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        var r = Game.Run(["--frames", "3", "--data-dir", data.Path]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var soundWarnings = r.Stderr.Split('\n').Where(l => l.Contains("warning:") && (l.Contains("sound") || l.Contains("AUDIO"))).ToList();
+        Assert.True(soundWarnings.Count <= 1, string.Join("\n", soundWarnings));
     }
 
     [SkippableFact]

@@ -48,10 +48,30 @@ internal static class Game
 {
     public static string Executable => System.IO.Path.Combine(AppContext.BaseDirectory, "lanehold.dll");
 
-    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
+    public static RunResult Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120) =>
+        RunFrom(Executable, args, environment, timeoutSeconds);
+
+    /// <summary>
+    /// A copy of the game in <paramref name="folder"/> whose resources <paramref name="alter"/> may change (the
+    /// resources folder's path is passed), so a test can break the game's data without touching the build.
+    /// </summary>
+    public static string CopyTo(string folder, Action<string> alter)
+    {
+        string from = AppContext.BaseDirectory;
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = System.IO.Path.Combine(folder, System.IO.Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        alter(System.IO.Path.Combine(folder, "resources"));
+        return System.IO.Path.Combine(folder, "lanehold.dll");
+    }
+
+    public static RunResult RunFrom(string executable, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, int timeoutSeconds = 120)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Executable);
+        start.ArgumentList.Add(executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
@@ -106,5 +126,34 @@ internal static class Pixels
             n++;
         }
         return n == 0 ? 0 : (float)(sum / n);
+    }
+}
+
+/// <summary>The process-wide slots a game run in a test window fills; they would otherwise point into a closed world.</summary>
+public static class DesktopProcess
+{
+    public static void Reset()
+    {
+        global::Game.EventSystemManager.Instance = null;
+        global::Game.GlobalMenuManager.Instance = null;
+        global::Game.SoundManager.Instance = null;
+        global::Game.TutorialManager.Instance = null;
+        global::Game.CameraManager.Instance = null;
+        global::Game.GlobalSetting.Instance = null;
+        global::Game.SaveManager.Instance = null;
+        global::Game.LifeRegenManager.Instance = null;
+        global::Game.AdvertService.Instance = null;
+        global::Game.GamePlatform.Current = null;
+        // Null puts back each slot's stand-in.
+        global::Game.GameServices.Clock = null;
+        global::Game.GameServices.Analytics = null;
+        global::Game.GameServices.Notifications = null;
+        global::Game.GameServices.Saves = null;
+        global::Game.GameServices.Texts = null;
+        global::Game.GameServices.Tutorial = null;
+        global::Game.LibraryManager.Resources = null;
+        global::Game.LibraryManager.Log = null;
+        foreach (var t in new[] { typeof(global::Game.PlayerProfile), typeof(global::Game.StoryManager), typeof(global::Game.TowersManager), typeof(global::Game.AbilitiesManager), typeof(global::Game.BuffManager), typeof(global::Game.LocalizationManager) })
+            typeof(global::Oru.Common.Singleton<>).MakeGenericType(t).GetField("instance_", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
     }
 }

@@ -15,9 +15,11 @@ public sealed class FieldCoverageTests
     {
         "LibWaveLine.line", "LibArrangementLine.line", "LibShopSlot.hardPrice", "LibShopSlot.hardSKU",
         "PartWithPosition.scale", "LibMission.reward",
+        // The save's mission boosters are neither read nor written.
+        "MissionData.timeBooster", "MissionData.liveBooster",
     };
 
-    private static T Filled<T>(params string[] skip) where T : class, new()
+    internal static T Filled<T>(params string[] skip) where T : class, new()
     {
         int n = 0;
         return (T)Fill(typeof(T), ref n, 0, skip.ToHashSet());
@@ -63,9 +65,9 @@ public sealed class FieldCoverageTests
         return null;
     }
 
-    private static T Copy<T>(T message) where T : class, new() => ProtobufUtils.Deserialize<T>(ProtobufUtils.Serialize(message))!;
+    internal static T Copy<T>(T message) where T : class, new() => ProtobufUtils.Deserialize<T>(ProtobufUtils.Serialize(message))!;
 
-    private static void Same<T>(T expected, T actual) => Assert.Equal(SampleLibrary.Hex(expected), SampleLibrary.Hex(actual));
+    internal static void Same<T>(T expected, T actual) => Assert.Equal(SampleLibrary.Hex(expected), SampleLibrary.Hex(actual));
 
     public static TheoryData<string, Action> Records() => new()
     {
@@ -90,6 +92,14 @@ public sealed class FieldCoverageTests
         { "LibPartPosition", () => Check(Filled<lib_part.LibPartPosition>(), m => { var r = new LibPartPosition(m.libId!.id); r.Load(m); return r.Save(); }) },
         { "LibCat", () => Check(Filled<lib_cat.LibCat>(), m => { var r = new LibCat(m.libId!.id); r.Load(m); return r.Save(); }) },
         { "LibMission", () => Check(Filled<lib_mission.LibMission>(), m => { var r = new LibMission(m.libId!.id); r.Load(m); return r.Save(); }) },
+        // The save's records (a round trip of a save through a save cannot see a field that Load or Save forgets).
+        { "CommonData", () => Check(Filled<save_data.CommonData>(), m => { var r = new Game.CommonData(); r.Load(m); return r.Save(); }) },
+        { "StatisticData", () => Check(Filled<save_data.StatisticData>(), m => new Game.StatisticData(m).Save()) },
+        { "TimeRewardsData", () => Check(Filled<save_data.TimeRewardsData>(), m => new Game.TimeRewardsData(m).Save()) },
+        { "LastStartedEpisodeData", () => Check(Filled<save_data.LastStartedEpisodeData>(), m => new Game.LastStartedEpisodeData(m).Save()) },
+        { "EpisodesData", () => Check(Filled<save_data.EpisodesData>(), m => { var r = new Game.EpisodesData(); r.Load(m); return r.Save(); }) },
+        { "TowersData", () => Check(Filled<save_data.TowersData>(), m => new Game.TowersData(m).Save()) },
+        { "AbilitiesData", () => Check(Filled<save_data.AbilitiesData>(), m => new Game.AbilitiesData(m).Save()) },
     };
 
     private static void Check<T>(T filled, Func<T, T> loadSave) where T : class, new() => Same(Copy(filled), loadSave(Copy(filled)));

@@ -48,6 +48,9 @@ public sealed class LibraryManagerTests : IDisposable
             Assert.Equal(32, LibraryLoader.GetMd5ForFolder(folder).Length);
             Assert.Equal("", LibraryLoader.GetMd5ForFolder(Path.Combine(folder, "none")));
             Assert.NotNull(LibraryManager.LoadConfigsData(folder));
+            string cutFolder = Directory.CreateDirectory(Path.Combine(folder, "cut")).FullName;
+            File.WriteAllBytes(Path.Combine(cutFolder, "configs.bytes"), file[..^1]);
+            Assert.Null(LibraryManager.LoadConfigsData(cutFolder));
 
             LibraryManager.Resources = Store(file);
             LibraryManager.Load();

@@ -51,9 +51,13 @@ public sealed class ValueCurveTests
     public void AnEditThatLeavesPointsOutOfRangeIsPulledBackSoTheFillWorks(int maxLevel, int[] before)
     {
         var points = Points(before);
+        for (int i = 0; i < points.Count; i++) points[i].val = i + 1;
+        int lastKept = Math.Min(points.Count, maxLevel);
         LibraryManager.UpdatePoints(points, maxLevel);
 
         var positions = points.Select(p => p.pos).ToList();
+        // The designer's own first and last points keep the two ends; only the inner ones move.
+        Assert.Equal((1, lastKept), (points[0].val, points[^1].val));
         Assert.All(positions, p => Assert.InRange(p, 0, maxLevel - 1));
         Assert.Equal(positions.Distinct().Count(), positions.Count);
         Assert.Equal(positions.OrderBy(p => p), positions);

@@ -59,13 +59,14 @@ public sealed class ProtobufUtilsTests : IDisposable
     }
 
     [Fact]
-    public void A_cut_off_file_raises_end_of_input_and_is_closed()
+    public void A_cut_off_file_is_logged_gives_absent_and_is_closed()
     {
         string path = PathOf("cut.bin");
         File.WriteAllBytes(path, Hex.Bytes("0801 10"));
         using var log = new LogCapture();
-        Assert.Throws<ProtoEndOfInputException>(() => ProtobufUtils.LoadFromResources<CurrencyValue>(path));
-        Assert.Empty(log.Errors);
+        Assert.Null(ProtobufUtils.LoadFromResources<CurrencyValue>(path));
+        var expected = Assert.Throws<ProtoEndOfInputException>(() => ProtobufUtils.Deserialize<CurrencyValue>(Hex.Bytes("0801 10")));
+        Assert.Equal([expected.Message], log.Errors);
         File.Delete(path); // would fail on platforms that lock open files if the loader had leaked it
         using var exclusive = new FileStream(PathOf("cut2.bin"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
     }

@@ -7,14 +7,14 @@ namespace Schema.Tests;
 [Collection(LogHookCollection.Name)]
 public class TimeUtilsTests
 {
-    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
 
     public static TheoryData<long, DateTime> Points => new()
     {
         { 0, Epoch },
-        { 86_400_000, new DateTime(1970, 1, 2, 0, 0, 0, DateTimeKind.Utc) },
+        { 86_400_000, new DateTime(1970, 1, 2, 0, 0, 0, DateTimeKind.Local) },
         { -62_135_596_800_000, DateTime.MinValue },
-        { 253_402_300_799_999, new DateTime(9999, 12, 31, 23, 59, 59, 999, DateTimeKind.Utc) },
+        { 253_402_300_799_999, new DateTime(9999, 12, 31, 23, 59, 59, 999, DateTimeKind.Local) },
         { -1, Epoch.AddMilliseconds(-1) },
     };
 
@@ -24,7 +24,7 @@ public class TimeUtilsTests
     {
         var converted = ProtoTimeUtils.DateTimeFromProtoTimePoint(new TimePoint { value = value });
         Assert.Equal(expected.Ticks, converted.Ticks);
-        Assert.Equal(DateTimeKind.Utc, converted.Kind);
+        Assert.Equal(DateTimeKind.Local, converted.Kind);
         Assert.Equal(value, ProtoTimeUtils.ProtoTimePointFromDateTime(converted).value);
     }
 
@@ -47,7 +47,7 @@ public class TimeUtilsTests
     {
         using var log = new LogCapture();
         Assert.Equal(Epoch, ProtoTimeUtils.DateTimeFromProtoTimePoint(null));
-        Assert.Equal(DateTimeKind.Utc, ProtoTimeUtils.DateTimeFromProtoTimePoint(null).Kind);
+        Assert.Equal(DateTimeKind.Local, ProtoTimeUtils.DateTimeFromProtoTimePoint(null).Kind);
         Assert.Equal(TimeSpan.Zero, ProtoTimeUtils.TimeSpanFromProtoDuration(null));
         Assert.Equal(TimeSpan.FromDays(1), ProtoTimeUtils.TimeSpanFromProtoDuration(null, TimeSpan.FromDays(1)));
         Assert.Equal(
@@ -62,7 +62,7 @@ public class TimeUtilsTests
     [InlineData(9_999, 0)]
     public void Moments_truncate_toward_zero(long ticksFromEpoch, long expectedMs)
     {
-        var moment = new DateTime(Epoch.Ticks + ticksFromEpoch, DateTimeKind.Utc);
+        var moment = new DateTime(Epoch.Ticks + ticksFromEpoch, DateTimeKind.Local);
         Assert.Equal(expectedMs, ProtoTimeUtils.ProtoTimePointFromDateTime(moment).value);
     }
 

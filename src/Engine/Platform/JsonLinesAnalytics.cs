@@ -6,8 +6,9 @@ namespace Lanehold.Engine.Platform;
 /// <summary>
 /// The desktop's analytics: every event and user property becomes one JSON line in analytics.jsonl in the data
 /// folder, flushed at once. Nothing goes to the network. The API key only decides whether the record says a key is
-/// configured; its value is never written anywhere. Past <see cref="RotateBytes"/> the file moves to
-/// analytics.previous.jsonl and a new one starts.
+/// configured; its value is never written anywhere. Every line is appended whole, even when another process writes
+/// to the same file. Once the file has reached <see cref="RotateBytes"/> it moves to analytics.previous.jsonl and
+/// a new one starts, before the next line (the run's "start" line included).
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
 {
@@ -18,14 +19,17 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     private readonly IDeviceClock clock;
     private readonly Log log;
     private readonly MemoryStream line = new();
-    private FileStream? stream;
+    private readonly long rotateBytes;
+    private AppendOnlyFile? file;
     private bool warned;
 
-    public JsonLinesAnalytics(string path, IDeviceClock clock, Log log)
+    /// <param name="rotateBytes">The size at which the file is rotated (tests make it small).</param>
+    public JsonLinesAnalytics(string path, IDeviceClock clock, Log log, long rotateBytes = RotateBytes)
     {
         Path = System.IO.Path.GetFullPath(path ?? throw new ArgumentNullException(nameof(path)));
         this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
         this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.rotateBytes = rotateBytes;
     }
 
     public string Path { get; }
@@ -103,15 +107,13 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         line.WriteByte((byte)'\n');
         try
         {
-            var s = Open();
-            s.Write(line.GetBuffer(), 0, (int)line.Length);
-            s.Flush();
+            Open().Append(line.GetBuffer(), (int)line.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk or a locked file must not stop the game; one warning is enough.
-            stream?.Dispose();
-            stream = null;
+            file?.Dispose();
+            file = null;
             if (!warned)
             {
                 warned = true;
@@ -120,20 +122,22 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         }
     }
 
-    private FileStream Open()
+    // The size is read from the disk each time: the file may have been opened on an old one, or grown by others.
+    private AppendOnlyFile Open()
     {
-        if (stream is not null && stream.Length >= RotateBytes)
+        var info = new FileInfo(Path);
+        if (info.Exists && info.Length >= rotateBytes)
         {
-            stream.Dispose();
-            stream = null;
+            file?.Dispose();
+            file = null;
             File.Move(Path, System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, PreviousFileName), overwrite: true);
         }
-        return stream ??= new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return file ??= AppendOnlyFile.Open(Path);
     }
 
     public void Dispose()
     {
-        stream?.Dispose();
-        stream = null;
+        file?.Dispose();
+        file = null;
     }
 }

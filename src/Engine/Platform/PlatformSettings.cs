@@ -35,6 +35,9 @@ public sealed class PlatformSettings
     /// <summary>What the first advert of the run does (a developer option).</summary>
     public AdOutcome AdNextOutcome { get; init; }
 
+    /// <summary>The names settings.json may hold.</summary>
+    public static readonly string[] FileSettings = ["analyticsKey", "adGameId", "adTestMode", "adNext"];
+
     public static bool IsAnalyticsKey(string? value)
     {
         if (value is null || value.Length != 32) return false;
@@ -78,6 +81,10 @@ public sealed class PlatformSettings
                 }
                 else
                 {
+                    // A misspelt name would otherwise be ignored without a word. Only the name is told: the value may be a secret.
+                    foreach (var setting in doc.RootElement.EnumerateObject())
+                        if (Array.IndexOf(FileSettings, setting.Name) < 0)
+                            log.Warning($"{path}: there is no setting \"{setting.Name}\"; it is ignored (the settings are {string.Join(", ", FileSettings)})");
                     fileKey = Text(doc.RootElement, "analyticsKey", path, log);
                     fileGameId = Text(doc.RootElement, "adGameId", path, log);
                     fileNext = Text(doc.RootElement, "adNext", path, log);

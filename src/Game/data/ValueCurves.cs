@@ -183,6 +183,8 @@ public partial class LibraryManager
 
         if (maxLevel >= 1) points[0]!.pos = 0;
         if (maxLevel >= 2) points[^1]!.pos = maxLevel - 1;
+        var first = points.Count > 0 ? points[0] : null;
+        var last = points.Count > 1 ? points[^1] : null;
 
         for (int i = points.Count - 2; i >= 1; i--)
         {
@@ -194,12 +196,14 @@ public partial class LibraryManager
         }
 
         points.Sort((a, b) => a!.pos.CompareTo(b!.pos));
-        KeepInRange(points, maxLevel);
+        KeepInRange(points, maxLevel, first, last);
     }
 
     // The shuffling above can push inner points below 0 or leave them past the last level when the edit put them
-    // there; the value fill would then write outside the table. Spread them over the free levels instead, in order.
-    private static void KeepInRange<T>(List<LibValuePoint<T>> points, int maxLevel) where T : struct, INumber<T>
+    // there; the value fill would then write outside the table. The designer's first and last points stay at the two
+    // ends; the inner ones are spread over the free levels between them, in order.
+    private static void KeepInRange<T>(List<LibValuePoint<T>> points, int maxLevel, LibValuePoint<T>? first, LibValuePoint<T>? last)
+        where T : struct, INumber<T>
     {
         int n = points.Count;
         bool ok = true;
@@ -208,14 +212,15 @@ public partial class LibraryManager
             int pos = points[k]!.pos;
             if (pos < 0 || pos >= maxLevel || (k > 0 && pos <= points[k - 1]!.pos)) { ok = false; break; }
         }
-        if (ok) return;
-        for (int k = 0; k < n; k++)
+        if (ok || first is null || last is null) return;
+        points.Remove(first);
+        points.Remove(last);
+        points.Insert(0, first);
+        points.Add(last);
+        for (int k = 1; k < n - 1; k++)
         {
             var p = points[k]!;
-            int lowest = k;
-            int highest = maxLevel - n + k;
-            int floor = k == 0 ? 0 : points[k - 1]!.pos + 1;
-            p.pos = Math.Clamp(Math.Max(p.pos, floor), lowest, highest);
+            p.pos = Math.Clamp(Math.Max(p.pos, points[k - 1]!.pos + 1), k, maxLevel - n + k);
         }
     }
 

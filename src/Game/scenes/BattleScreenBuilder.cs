@@ -81,7 +81,7 @@ public static class BattleScreenBuilder
         var hud = BuildHud(canvas);
         var newMonster = BuildNewMonster(canvas);
         var pause = BuildPause(canvas, world);
-        var lose = BuildEnd<LoseWindow>(canvas, "LoseWindow", "ui_defeat", new Vector2(860, 1000), out _);
+        var lose = BuildEnd<LoseWindow>(canvas, "LoseWindow", "ui_defeat", new Vector2(860, 760), out _);
         var win = BuildEnd<WinWindow>(tutorialRoot, "WinWindow", "ui_victory", new Vector2(860, 1300), out var winPanel);
         BuildUnlockedTowers(win, winPanel, world);
         var refill = BuildRefill(canvas);
@@ -313,7 +313,7 @@ public static class BattleScreenBuilder
     {
         ArgumentNullException.ThrowIfNull(root);
         var rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(420, 420);
+        rt.SizeDelta = new Vector2(640, 240);   // the pictures are banners of 8 by 3
         var picture = root.AddComponent<Image>();
         picture.Sprite = sprite;
         picture.PointerTarget = false;

@@ -5,11 +5,12 @@ namespace Oru.Common;
 
 /// <summary>
 /// Time messages to clock values and back, in whole milliseconds. Integer arithmetic on ticks throughout, so
-/// conversions truncate toward zero exactly and large values lose no precision.
+/// conversions truncate toward zero exactly and large values lose no precision. The stored moments are readings of
+/// the device's local clock, so they come back marked local: a caller that converts them must not shift them.
 /// </summary>
 public static class ProtoTimeUtils
 {
-    public static readonly DateTime posixTime_ = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public static readonly DateTime posixTime_ = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
 
     public const string AbsentTimePointWarning = "Cannot make a DateTime from an absent TimePoint message";
     public const string AbsentDurationWarning = "Cannot make a TimeSpan from an absent Duration message";
@@ -22,7 +23,7 @@ public static class ProtoTimeUtils
 
     public static DateTime DateTimeFromProtoTimePoint(TimePoint? protoTimePoint) => DateTimeFromProtoTimePoint(protoTimePoint, posixTime_);
 
-    /// <summary>The epoch plus the point's milliseconds, marked UTC; <paramref name="defaultValue"/> when absent (warned) or out of range.</summary>
+    /// <summary>The epoch plus the point's milliseconds, marked local; <paramref name="defaultValue"/> when absent (warned) or out of range.</summary>
     public static DateTime DateTimeFromProtoTimePoint(TimePoint? protoTimePoint, DateTime defaultValue)
     {
         if (protoTimePoint is null)
@@ -33,7 +34,7 @@ public static class ProtoTimeUtils
         long ms = protoTimePoint.value;
         if (ms < MinDateMilliseconds || ms > MaxDateMilliseconds)
             return defaultValue;
-        return new DateTime(posixTime_.Ticks + ms * TicksPerMillisecond, DateTimeKind.Utc);
+        return new DateTime(posixTime_.Ticks + ms * TicksPerMillisecond, DateTimeKind.Local);
     }
 
     /// <summary>Milliseconds from the epoch by tick counts alone (the kind mark plays no part), truncated toward zero.</summary>

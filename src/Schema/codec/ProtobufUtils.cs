@@ -49,8 +49,8 @@ public static class ProtobufUtils
     }
 
     /// <summary>
-    /// Reads a whole file as one root message. A missing file or folder gives default with no log; a decode error
-    /// is logged (its message, unchanged) and gives default; end of input and file-system errors propagate.
+    /// Reads a whole file as one root message. A missing file or folder gives default with no log; a decode error,
+    /// a file cut short included, is logged (its message, unchanged) and gives default; file-system errors propagate.
     /// The file is opened read-only and shared, and always closed.
     /// </summary>
     public static T? LoadFromResources<T>(string filePath) where T : new()
@@ -75,7 +75,7 @@ public static class ProtobufUtils
         {
             return (T?)serializer.DeserializeRoot(typeof(T), null, ref input);
         }
-        catch (ProtoDecodeException e)
+        catch (Exception e) when (e is ProtoDecodeException or ProtoEndOfInputException)
         {
             SchemaLog.LogError(e.Message);
             return default;
@@ -97,13 +97,18 @@ public static class ProtobufUtils
     }
 
     /// <summary>
-    /// Writes the encoding of <paramref name="serializedObject"/> as the whole file. Encodes in memory first, writes a
-    /// temporary file beside the target, flushes it to disk and renames it over the target, so a failure at any
-    /// point leaves the old file as it was. Every error propagates.
+    /// Writes the encoding of <paramref name="serializedObject"/> as the whole file (encoded in memory first, then
+    /// <see cref="WriteWhole"/>). Every error propagates.
     /// </summary>
-    public static void SaveToResources<T>(string filePath, T serializedObject)
+    public static void SaveToResources<T>(string filePath, T serializedObject) => WriteWhole(filePath, Serialize(serializedObject));
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole file: a temporary file beside the target, flushed to disk and
+    /// renamed over the target, so a failure at any point leaves the old file as it was. Every error propagates.
+    /// </summary>
+    public static void WriteWhole(string filePath, byte[] bytes)
     {
-        byte[] bytes = Serialize(serializedObject);
+        ArgumentNullException.ThrowIfNull(bytes);
         string fullPath = Path.GetFullPath(filePath);
         string directory = Path.GetDirectoryName(fullPath) ?? throw new IOException($"No folder for {filePath}");
         string tempPath = Path.Combine(directory, $".{Path.GetFileName(fullPath)}.{Guid.NewGuid():N}.tmp");

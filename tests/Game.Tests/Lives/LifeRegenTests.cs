@@ -91,6 +91,24 @@ public sealed class LifeRegenTests : IDisposable
     }
 
     [Fact]
+    public void ThePartialRefillNoticeIsDueWhenTheMissingLivesAreBackAndMovesWithEachChange()
+    {
+        Profile.ChangeCurrency(LivesChange(-2));   // 3 of 5: the clock starts
+        var anchor = Profile.RestoreTime;
+        Assert.Equal(anchor + 2 * Interval, Assert.Single(run.Notifications.Scheduled).FireTime);
+
+        run.Host.Clock.Advance(TimeSpan.FromMinutes(10));
+        Profile.ChangeCurrency(LivesChange(-1));   // 2 of 5, the anchor stays
+        Assert.Equal(anchor, Profile.RestoreTime);
+        Assert.Equal(anchor + 3 * Interval, Assert.Single(run.Notifications.Scheduled).FireTime);
+
+        Profile.ChangeCurrency(new Library.CurrencyValue(CurrencyType.CURRENCY_SOFT, 10));   // any currency change reschedules
+        Profile.ChangeCurrency(LivesChange(2));    // 4 of 5
+        var notice = Assert.Single(run.Notifications.Scheduled);
+        Assert.Equal((LifeRegenManager.NOTIFICATION_LIVES_FULL, anchor + Interval), (notice.Id, notice.FireTime));
+    }
+
+    [Fact]
     public void LivesFilledByAPurchaseKeepTheOldAnchor()
     {
         Profile.ChangeCurrency(LivesChange(-3));   // 2 of 5, the clock starts
@@ -201,5 +219,18 @@ public sealed class LifeRegenTests : IDisposable
         run.Host.RunSeconds(31 * 60);
         Assert.Equal(1, Profile.commonData.minutesInGame);
         Assert.Equal(4, LivesHeld);
+    }
+
+    [Fact]
+    public void AMinuteIsCountedOnlyOnceMoreThanSixtySecondsHaveRun()
+    {
+        typeof(LifeRegenManager).GetField("timeForLog", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(Lives, 0f);
+        run.Host.FrameSeconds = 0.25f;   // exact in binary, so 240 frames are exactly 60 s
+        int before = Profile.commonData.minutesInGame;
+
+        run.Host.RunFrames(240);
+        Assert.Equal(before, Profile.commonData.minutesInGame);
+        run.Host.RunFrames(1);
+        Assert.Equal(before + 1, Profile.commonData.minutesInGame);
     }
 }

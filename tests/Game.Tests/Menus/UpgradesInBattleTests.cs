@@ -65,6 +65,8 @@ public sealed class UpgradesInBattleTests : BattleFixture
         Battle.SpawnTower(0, BattleLibrary.TOWER);
         var built = Battle.GetTowerByLine(0)!;
         Assert.Equal(100f * 1.5f, built.TowerData!.GetStatByTypeAndLevel(lib_tower.StatType.HEALTH, -1));
+        float towerBonus = Setting.GetStatValue(StatTypes.TOWER_HP);
+        Assert.Equal(150f + 150f * towerBonus, built.Health);
         host.AssertNoErrors();
     }
 }

@@ -1,5 +1,6 @@
 using Game;
 using GameTests.Services;
+using Lanehold.Engine;
 using Lanehold.Engine.Testing;
 using lib_enums;
 using Library;
@@ -29,6 +30,14 @@ public abstract class PlayerState : IDisposable
         GameServices.Saves = rec;
         GameServices.AppVersion = rec;
         GameServices.Texts = rec;
+    }
+
+    /// <summary>Sends the game's own log lines (those not written through a world) to a sink the test reads.</summary>
+    protected static MemoryLogSink CaptureLog()
+    {
+        var sink = new MemoryLogSink();
+        GameServices.Log = new Log(sink);
+        return sink;
     }
 
     public void Dispose() => ResetAll();

@@ -3,6 +3,7 @@ using Game;
 using Lanehold.Schema;
 using lib_enums;
 using Library;
+using Oru.Common;
 
 namespace GameTests.Profile;
 
@@ -247,6 +248,43 @@ public sealed class ProfileTests : PlayerState
         Profile.Load(ProtobufUtils.Deserialize<save_data.SaveData>(saved));
         Assert.Equal((day, 3), (Profile.statisticData.dayNumber, Profile.statisticData.sessionNumber));
         Assert.Equal(0, rec.Count("New_day_start"));
+    }
+
+    [Theory]
+    [InlineData("no common record")]
+    [InlineData("no start date")]
+    [InlineData("the minimum date")]
+    public void ASaveWithoutAStartDateCountsDaysFromItsFirstLoad(string kind)
+    {
+        var message = new save_data.SaveData { statisticData = new save_data.StatisticData { dayNumber = 3, sessionNumber = 4 } };
+        if (kind != "no common record") message.commonData = new save_data.CommonData();
+        if (kind == "the minimum date") message.commonData!.startGameTime = ProtoTimeUtils.ProtoTimePointFromDateTime(DateTime.MinValue);
+
+        Profile.Load(message);
+
+        Assert.Equal(1, Profile.statisticData.dayNumber);
+        Assert.Equal(Start, Profile.commonData.startGameTime);
+        Assert.Equal(1, rec.Count("New_day_start"));
+        Assert.True(rec.DirtyMarks > 0);
+        var stored = Profile.Save().commonData!.startGameTime!;
+        clock.Now = Start.AddDays(2);
+        Restart();
+        Profile.Load(new save_data.SaveData { commonData = new save_data.CommonData { startGameTime = stored } });
+        Assert.Equal(3, Profile.statisticData.dayNumber);
+    }
+
+    [Fact]
+    public void ALoadReportsTheAutoshotTowerLineAndContentGroups()
+    {
+        Profile.Load(new save_data.SaveData
+        {
+            abGroupAutoshot = 1, abGroupLinetowers = 0, abGroupContent = 2, abGroupTutorial = 1, abGroupDifficulty = 1, abGroupFieldElements = 2,
+        });
+
+        var ab = rec.UserProperties.Where(p => p.Key.StartsWith("2002", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [(PlayerProfile.AB_AUTOSHOT_KEY, (object)"true"), ("200212_tower_shot_line", "false"), ("200216_AB_dunge_size", "10x5")],
+            ab);
     }
 
     [Fact]

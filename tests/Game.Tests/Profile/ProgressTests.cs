@@ -142,6 +142,38 @@ public sealed class TowerUpgradeTests : PlayerState
     }
 
     [Fact]
+    public void ASavedLevelOutsideTheTowersLevelsIsBroughtIntoRangeWithAWarning()
+    {
+        var gameLog = CaptureLog();
+        Towers.Init(Saved((1, 7), (2, -3), (77, 9)));
+
+        Assert.Equal((2, 0, 9), (Towers.GetTowerByID(1)!.level, Towers.GetTowerByID(2)!.level, Towers.GetTowerByID(77)!.level));
+        Assert.Equal(200f, Towers.GetTowerByID(1)!.GetStatByTypeAndLevel(StatType.HEALTH, -1));
+        Assert.Equal(2, gameLog.Warnings.Count());
+        Assert.Contains("level 7 of tower 1", gameLog.Warnings.First().Message);
+    }
+
+    [Fact]
+    public void RecordsWhoseLibraryEntryIsGoneAreInert()
+    {
+        Towers.Init(Saved((77, 1)));
+        var tower = Towers.GetTowerByID(77)!;
+        Assert.Equal((true, false), (tower.IsMaxLevel, tower.CanUpgrade));
+        Assert.Equal(0f, tower.GetStatByTypeAndLevel(StatType.HEALTH, -1));
+        Assert.Equal(0f, tower.GetCoeffByType(StatType.SKILL));
+        Assert.False(tower.Upgrade());
+
+        var d = new save_data.AbilitiesData();
+        d.abilities.Add(new save_data.AbilityData { abilityID = 99, level = 1, isUpgrade = true, timeStartBuild = new() });
+        AbilitiesManager.Instance.Init(d);
+        var upgrade = AbilitiesManager.Instance.GetAbilityByID(99)!;
+        Profile.level = 50;
+        Assert.Equal((false, true, false), (upgrade.IsOpened, upgrade.IsMaxLevel, upgrade.CanUpgrade));
+        Assert.Equal(TimeSpan.Zero, upgrade.TimeToUpgrade);
+        Assert.False(upgrade.Upgrade());
+    }
+
+    [Fact]
     public void ATowerWithoutAnAbilityHasNoCooldown()
     {
         Towers.Init(null);
@@ -310,16 +342,18 @@ public sealed class StatUpgradeTests : PlayerState
         Assert.False(towerHp.CanUpgrade);
     }
 
-    [Fact]
-    public void TheAverageLevelIsTruncatedAndDroppedUpgradesAddNoCoefficient()
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]   // 5 / 3 is 1, not the 2 that rounding would give
+    public void TheAverageLevelIsTruncatedAndDroppedUpgradesAddNoCoefficient(int droppedLevel, int levels)
     {
-        Init((9, 1), (2, 1), (1, 2));
+        Init((9, droppedLevel), (2, 1), (1, 2));
         Assert.Equal(3, Abilities.Data!.abilities.Count);
 
         Assert.True(Abilities.GetAbilityByID(1)!.Upgrade());
 
         Assert.Equal(new object[] { 1 }, rec.Values("Abilities_average_level"));
-        Assert.Equal(4, Abilities.GetCountLevels());
+        Assert.Equal(levels, Abilities.GetCountLevels());
         Assert.Equal(0f, Abilities.GetCoeffByType(StatTypes.PLAYER_ATTACK_SPEED));
         Assert.Equal(0.2f, Abilities.GetCoeffByType(StatTypes.TOWER_HP));
         Assert.Null(Abilities.GetAbilityByID(9)!.Lib);
@@ -327,7 +361,7 @@ public sealed class StatUpgradeTests : PlayerState
     }
 
     [Fact]
-    public void ABuildOfALevelTheLibraryDroppedIsCleared()
+    public void ABuildOfALevelTheLibraryDroppedWaitsPaidForUntilTheLevelReturns()
     {
         var d = new save_data.AbilitiesData();
         d.abilities.Add(new save_data.AbilityData { abilityID = 2, level = 1, isUpgrade = true, timeStartBuild = new() });
@@ -335,17 +369,26 @@ public sealed class StatUpgradeTests : PlayerState
         var record = Abilities.GetAbilityByID(2)!;
 
         Assert.Equal(TimeSpan.Zero, record.TimeToUpgrade);
-        Assert.Equal((1, false), (record.level, record.isUpgrade));
+        Assert.False(record.CanUpgrade);
+        Assert.Equal(0.2f, Abilities.GetCoeffByType(StatTypes.TOWER_HP));
+        Assert.Equal((1, true), (record.level, record.isUpgrade));
+
+        // A later content update brings the level back: the build finishes by its own start time.
+        LibraryManager.GetAbilityByID(2)!.levels.Add(new LibAbilityLevel { coeff = 0.4f, time = TimeSpan.FromHours(1) });
+        Assert.Equal(0.4f, Abilities.GetCoeffByType(StatTypes.TOWER_HP));
+        Assert.Equal((2, false), (record.level, record.isUpgrade));
     }
 
     [Fact]
     public void ANotificationTextThatDoesNotFitIsSentAsItStands()
     {
+        var gameLog = CaptureLog();
         rec.Texts["notification_skill"] = "Built: {1}";
         Init((1, 1));
 
         Assert.True(Abilities.GetAbilityByID(1)!.Upgrade());
         Assert.Equal("Built: {1}", rec.Sent.Single().Text);
+        Assert.Contains("\"Built: {1}\" does not fit", Assert.Single(gameLog.Warnings).Message);
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public sealed class AnalyticsTests : IDisposable
         { KeyA, $$"""{ "analyticsKey": "{{KeyB}}" }""", KeyA, null },
         { "0123456789ABCDEF0123456789ABCDEF", null, null, "not 32 lowercase hexadecimal digits" },
         { null, $$"""{ "analyticsKey": "{{KeyB}}" """, null, "is not valid JSON" },
+        { null, $$"""{ "analyticKey": "{{KeyB}}" }""", null, "there is no setting \"analyticKey\"; it is ignored" },
         { null, null, null, null },
     };
 
@@ -52,6 +53,43 @@ public sealed class AnalyticsTests : IDisposable
             Assert.DoesNotContain(run.Host.Log.Entries, e => e.Message.Contains(secret) || (e.Exception?.ToString().Contains(secret) ?? false));
             Assert.DoesNotContain(secret, run.Platform.Settings.ToString());
         }
+    }
+
+    [Fact]
+    public void TwoWritersOnOneFileEachAppendWholeLines()
+    {
+        string path = folder.File(JsonLinesAnalytics.FileName);
+        var clock = new Lanehold.Engine.Testing.FakeClock(ServiceRun.Noon);
+        var log = new Lanehold.Engine.Log(new Lanehold.Engine.MemoryLogSink());
+        using var first = new JsonLinesAnalytics(path, clock, log);
+        using var second = new JsonLinesAnalytics(path, clock, log);
+        first.Initialize(null);
+        second.Initialize(null);
+        for (int i = 0; i < 20; i++)
+        {
+            first.LogEvent("first", new Dictionary<string, object> { ["n"] = i, ["padding"] = new string('a', i * 7) });
+            second.LogEvent("second", null);
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(42, lines.Length);
+        var names = lines.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("kind").GetString() == "event")
+            .Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Equal(20, names.Count(n => n == "first"));
+        Assert.Equal(20, names.Count(n => n == "second"));
+    }
+
+    [Fact]
+    public void AFileFullAtStartIsRotatedBeforeTheStartLine()
+    {
+        string path = folder.File(JsonLinesAnalytics.FileName);
+        File.WriteAllText(path, "{\"kind\":\"event\",\"name\":\"old\"}\n{\"kind\":\"event\",\"name\":\"older\"}\n");
+        var log = new Lanehold.Engine.Log(new Lanehold.Engine.MemoryLogSink());
+        using (var analytics = new JsonLinesAnalytics(path, new Lanehold.Engine.Testing.FakeClock(ServiceRun.Noon), log, rotateBytes: 40))
+            analytics.Initialize(null);
+
+        Assert.Equal("start", JsonDocument.Parse(Assert.Single(File.ReadAllLines(path))).RootElement.GetProperty("kind").GetString());
+        Assert.Contains("\"older\"", File.ReadAllText(folder.File(JsonLinesAnalytics.PreviousFileName)));
     }
 
     [Fact]

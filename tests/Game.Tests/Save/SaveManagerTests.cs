@@ -100,19 +100,29 @@ public sealed class SaveManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void AnUnreadableSaveGivesAFirstStartAndIsKeptAside(string kind, string logged)
+    public void AnUnreadableSaveGivesAFirstStartAndIsKeptUnderItsOwnName(string kind, string logged)
     {
         byte[] bad = BadBytes(kind);
         File.WriteAllBytes(folder.File(SaveManager.SAVE_FILE), bad);
-        File.WriteAllText(folder.File(SaveManager.CORRUPT_FILE), "an older bad file");
+        // Copies kept from earlier starts: one found in this very second, and older ones.
+        File.WriteAllText(folder.File(SaveManager.CORRUPT_FILE), "a copy kept by an older version");
+        File.WriteAllText(folder.File(SaveManager.CORRUPT_FILE + "-20240101T120000"), "found this second");
+        for (int day = 1; day <= 5; day++) File.WriteAllText(folder.File($"{SaveManager.CORRUPT_FILE}-2023120{day}T080000"), "older");
 
         using var run = new ServiceRun(folder.Path).Start();
 
         Assert.True(run.Profile.isFirstStart);
         Assert.Equal(200, run.Profile.GetCurrency(CurrencyType.CURRENCY_SOFT));
-        Assert.Equal(bad, File.ReadAllBytes(folder.File(SaveManager.CORRUPT_FILE)));   // the newest bad file is kept
+        string kept = folder.File(SaveManager.CORRUPT_FILE + "-20240101T120000-2");
+        Assert.Equal(bad, File.ReadAllBytes(kept));
+        Assert.Equal("found this second", File.ReadAllText(folder.File(SaveManager.CORRUPT_FILE + "-20240101T120000")));
+        Assert.Equal("a copy kept by an older version", File.ReadAllText(folder.File(SaveManager.CORRUPT_FILE)));
+        // The newest five dated copies stay; the two oldest go.
+        Assert.Equal(
+            ["20231203T080000", "20231204T080000", "20231205T080000", "20240101T120000", "20240101T120000-2"],
+            Directory.GetFiles(folder.Path, SaveManager.CORRUPT_FILE + "-*").Select(f => Path.GetFileName(f)[(SaveManager.CORRUPT_FILE.Length + 1)..]).Order(StringComparer.Ordinal));
         var error = Assert.Single(run.Host.Log.Errors);
-        Assert.Contains(SaveManager.CORRUPT_FILE, error.Message);
+        Assert.Contains(kept, error.Message);
         if (kind == "garbled") Assert.Contains("field number 0", error.Message, StringComparison.OrdinalIgnoreCase);
         else Assert.Contains(logged, error.Message);
 
@@ -120,6 +130,28 @@ public sealed class SaveManagerTests : IDisposable
         var fresh = run.ReadSave();
         Assert.Equal(200, fresh.currenciesData.Single(c => c.type == CurrencyType.CURRENCY_SOFT).lval);
         Assert.Equal(1, run.Analytics.Count("FirstStart"));
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeOpenedIsReportedInOneLineAndLeftAlone()
+    {
+        Directory.CreateDirectory(folder.File(SaveManager.SAVE_FILE));
+
+        using var run = new ServiceRun(folder.Path).Start();
+        run.Profile.ChangeCurrency(Soft(5));
+        run.Step(3);
+
+        var error = Assert.Single(run.Host.Log.Errors);
+        Assert.Equal($"The save file {run.SavePath} cannot be opened (it is a folder, not a file); the game runs without the saved progress and writes nothing to that file in this run.", error.Message);
+        Assert.Null(error.Exception);
+        Assert.True(Directory.Exists(run.SavePath));
+        Assert.Empty(Directory.GetFileSystemEntries(run.SavePath));
+        Assert.False(run.Saves.CanWrite);
+        Assert.False(run.Profile.IsLoaded);
+        // The texts still start; the unloaded profile neither regains lives nor reports anything.
+        Assert.IsType<LocalizationManager>(GameServices.Texts);
+        Assert.Empty(run.Analytics.Events);
+        Assert.Null(run.Saves.StartFailure);
     }
 
     [Fact]
@@ -160,7 +192,10 @@ public sealed class SaveManagerTests : IDisposable
 
         Assert.Equal(saved, File.ReadAllBytes(run.SavePath));
         Assert.False(run.Saves.CanWrite);
-        Assert.Contains(run.Host.Log.Errors, e => e.Message.Contains("neither read nor written") && e.Message.Contains("Configs/configs"));
+        var error = Assert.Single(run.Host.Log.Errors);
+        Assert.Equal("The game's data cannot be loaded: configuration library: the resource 'Configs/configs' is missing. The save file is neither read nor written in this run.", error.Message);
+        Assert.Null(error.Exception);
+        Assert.Equal("The game's data cannot be loaded: configuration library: the resource 'Configs/configs' is missing", run.Saves.StartFailure);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class ServiceRun : IDisposable
     public ServiceRun(string dataFolder, RunOptions? options = null)
     {
         options ??= new RunOptions();
+        backgroundWrites = options.BackgroundWrites;
         ProcessState.Reset();
         DataFolder = dataFolder;
         Host = new HeadlessHost(clockStart: options.ClockStart ?? Noon, resources: options.Resources ?? TestContent.Resources());
@@ -58,6 +59,8 @@ public sealed class ServiceRun : IDisposable
             Boot.RegisterStartScene(World);
     }
 
+    private readonly bool backgroundWrites;
+
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public string DataFolder { get; }
@@ -77,13 +80,31 @@ public sealed class ServiceRun : IDisposable
     public ServiceRun Start()
     {
         Host.LoadScene(Boot.START_SCENE);
-        if (SaveManager.Instance is { } s) s.OnWritten += _ => Writes++;
+        if (SaveManager.Instance is { } s)
+        {
+            // Headless runs write on the frame's own thread, so a test reads the file right after any frame.
+            if (!backgroundWrites) s.Writer = new SaveWriter(background: false);
+            s.OnWritten += _ => Writes++;
+        }
         return this;
     }
 
-    public void Step(int frames = 1) => Host.RunFrames(frames);
+    /// <summary>Runs frames, each followed by its save reaching the disk, so a test reads what the frame wrote.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.RunFrames(1);
+            SaveManager.Instance?.CompleteWrites();
+        }
+    }
 
-    public save_data.SaveData ReadSave() => ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SavePath))!;
+    /// <summary>The save file once every write handed over so far is on disk.</summary>
+    public save_data.SaveData ReadSave()
+    {
+        SaveManager.Instance?.CompleteWrites();
+        return ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SavePath))!;
+    }
 
     public void Dispose()
     {
@@ -106,6 +127,8 @@ public sealed record RunOptions
     public bool EventSystem { get; init; }
     /// <summary>Builds the first scene in place of the persistent services alone.</summary>
     public Action<World>? StartScene { get; init; }
+    /// <summary>Saves written by the game's background writer, as on the desktop (else on the frame's thread).</summary>
+    public bool BackgroundWrites { get; init; }
 }
 
 public sealed class RecordingAnalytics : IAnalyticsService

@@ -55,9 +55,11 @@ public sealed class GameController : Component
         healthCount = setting.Exists() ? setting!.GetStatValue(StatTypes.WALL_HP) : 0f;
         if (wall.Exists())
         {
-            GiveWallStartingHealth(wall!);
+            // Through the health setter this also raises the maximum; a resumed battle restores its saved health
+            // at the end of this frame.
+            wall!.Health = healthCount;
             wallSubscribed = wall;
-            wall!.OnHit += WallHit;
+            wall.OnHit += WallHit;
             wall.OnHitFrom += WallChanged;
             RedrawHealth();
         }
@@ -105,11 +107,6 @@ public sealed class GameController : Component
     }
 
     // ---- the wall ---------------------------------------------------------------------------------------------
-
-    private void GiveWallStartingHealth(Wall target)
-    {
-        target.Health = healthCount;
-    }
 
     private void WallHit()
     {

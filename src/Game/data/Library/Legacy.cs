@@ -3,7 +3,8 @@ using lib_enums;
 
 namespace Library;
 
-// Content the library still carries from an earlier game: loaded with the rest and never read afterwards.
+// Sections the library still carries and the game never reads (story, tags, parts, cats, missions): loaded and
+// written with the rest so that a library passes through the tools whole.
 
 public class LibStory
 {
@@ -407,7 +408,7 @@ public class LibMissions
     public lib_mission.LibMissions Save() => new() { missions = SectionList.Save(missions, m => m.Save()) };
 }
 
-/// <summary>A cat-finding mission of the earlier game; not the levels the episodes list.</summary>
+/// <summary>A cat-finding mission record the library carries and the game never reads; not the levels the episodes list.</summary>
 public class LibMission : LibID
 {
     public string? name;

@@ -79,8 +79,8 @@ public sealed class LifeRegenManager : SingletonActor<LifeRegenManager>, INotifi
         Service.Initialize();
         Service.RegisterChannel(Channel);
         Service.Received += OnReceived;
-        // Without a library the save manager has reported why; lives then stay as they are.
-        if (!LibraryManager.IsLoaded()) return;
+        // Without a library or a loaded profile the save manager has reported why; lives then stay as they are.
+        if (!LibraryManager.IsLoaded() || !PlayerProfile.Instance.IsLoaded) return;
         regenConfig = null;
         _ = RegenConfig;
         PlayerProfile.Instance.OnChangeCurrencies += ChangeCurrency;

@@ -42,6 +42,9 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
     public LastStartedEpisodeData? lastStartedEpisodeData;
     public StatisticData statisticData = new();
 
+    /// <summary>The profile was filled by <see cref="Load"/>; until then the services that act on it (lives) stay idle.</summary>
+    public bool IsLoaded { get; private set; }
+
     /// <summary>Raised after every currency change.</summary>
     public event Action? OnChangeCurrencies;
 
@@ -59,6 +62,7 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
             FirstStart();
         else
             LoadSaved(data);
+        IsLoaded = true;
     }
 
     private void LoadSaved(save_data.SaveData data)
@@ -105,6 +109,12 @@ public sealed class PlayerProfile : Singleton<PlayerProfile>
 
         statisticData.sessionNumber += 1;
 
+        // A save without a start date would count days from year 1: it counts from the day it is first loaded.
+        if (data.commonData?.startGameTime is null || commonData.startGameTime == DateTime.MinValue)
+        {
+            commonData.startGameTime = now;
+            GameServices.MarkDirty();
+        }
         int day = DayNumber(commonData.startGameTime, now);
         bool newDay = day != statisticData.dayNumber;
         statisticData.dayNumber = day;

@@ -57,16 +57,10 @@ public sealed class AbilityData
     public void CheckUpgrade()
     {
         if (!isUpgrade) return;
-        var lib = Lib;
-        if (lib is null) return; // nothing to measure the build by; it waits for its record
-        if (level + 1 < 0 || level + 1 >= lib.levels.Count)
-        {
-            // The level being built is gone from the library: drop the build instead of failing every query.
-            isUpgrade = false;
-            GameServices.MarkDirty();
-            return;
-        }
-        if (BuildEnd(lib) <= GameServices.Now)
+        // Without its record or the level being built there is nothing to measure the build by: it waits as it is
+        // (paid for), since the next content update may bring the level back.
+        if (BuildEnd() is not { } end) return;
+        if (end <= GameServices.Now)
         {
             isUpgrade = false;
             level += 1;
@@ -74,10 +68,11 @@ public sealed class AbilityData
         }
     }
 
-    /// <summary>The player's castle level has reached the upgrade's opening level.</summary>
-    public bool IsOpened => PlayerProfile.Instance.level >= RequireLib().needLevelForOpen;
+    /// <summary>The player's castle level has reached the upgrade's opening level; never for an upgrade the library dropped.</summary>
+    public bool IsOpened => Lib is { } lib && PlayerProfile.Instance.level >= lib.needLevelForOpen;
 
-    public bool IsMaxLevel => level >= RequireLib().levels.Count - 1;
+    /// <summary>At the last level; an upgrade the library dropped counts as at its maximum.</summary>
+    public bool IsMaxLevel => Lib is not { } lib || level >= lib.levels.Count - 1;
 
     public bool CanUpgrade
     {
@@ -98,9 +93,8 @@ public sealed class AbilityData
         get
         {
             CheckUpgrade();
-            var lib = Lib;
-            if (!isUpgrade || lib is null) return TimeSpan.Zero;
-            return BuildEnd(lib) - GameServices.Now;
+            if (!isUpgrade || BuildEnd() is not { } end) return TimeSpan.Zero;
+            return end - GameServices.Now;
         }
     }
 
@@ -153,7 +147,13 @@ public sealed class AbilityData
         timeStartBuild = ProtoTimeUtils.ProtoTimePointFromDateTime(timeStartBuild),
     };
 
-    private DateTime BuildEnd(LibAbility lib) => TimeMath.Add(timeStartBuild, lib.GetLevelData(level + 1).time);
+    /// <summary>When the running build of level + 1 ends; null when the library has no such level (or no record).</summary>
+    private DateTime? BuildEnd()
+    {
+        var lib = Lib;
+        if (lib is null || level + 1 < 0 || level + 1 >= lib.levels.Count) return null;
+        return TimeMath.Add(timeStartBuild, lib.GetLevelData(level + 1).time);
+    }
 
     private LibAbility RequireLib() =>
         Lib ?? throw new InvalidOperationException($"The library has no stat upgrade {abilityID}.");

@@ -31,7 +31,8 @@ public sealed class TowerData
     /// <summary>The tower record, looked up on every access.</summary>
     public LibTower? Lib => LibraryManager.GetTowerByID(towerID);
 
-    public bool IsMaxLevel => level >= RequireLib().levels.Count - 1;
+    /// <summary>At the last level; a record whose tower the library dropped counts as at its maximum.</summary>
+    public bool IsMaxLevel => Lib is not { } lib || level >= lib.levels.Count - 1;
 
     public bool CanUpgrade
     {
@@ -71,12 +72,12 @@ public sealed class TowerData
     /// <summary>
     /// The tower's speed, damage or health at a level (the library value plus that value times the level's
     /// coefficient of the stat), or for <c>SKILL</c> its first ability's cooldown at that level. A negative level means
-    /// the current one.
+    /// the current one. A record whose tower the library dropped has no stat: 0.
     /// </summary>
     public float GetStatByTypeAndLevel(StatType type, int level)
     {
         if (level < 0) level = this.level;
-        var lib = RequireLib();
+        if (Lib is not { } lib) return 0f;
         var stat = FirstStat(lib.GetLevelData(level), type);
         float c = stat?.coeff ?? 0f;
         switch (type)
@@ -104,7 +105,7 @@ public sealed class TowerData
     /// <summary>For <c>SKILL</c> the base cooldown of the first ability; otherwise the current level's coefficient of the stat.</summary>
     public float GetCoeffByType(StatType type)
     {
-        var lib = RequireLib();
+        if (Lib is not { } lib) return 0f;
         if (type == StatType.SKILL) return FirstAbilityCooldown(lib)?.baseValue ?? 0f;
         return FirstStat(lib.GetLevelData(level), type)?.coeff ?? 0f;
     }
@@ -170,11 +171,23 @@ public sealed class TowersManager : Singleton<TowersManager>
     public TowersData? Data;
     public LibTowers? Lib;
 
-    /// <summary>Loads the saved records and adds a level-0 record for each library tower without one.</summary>
+    /// <summary>
+    /// Loads the saved records and adds a level-0 record for each library tower without one. A saved level outside
+    /// the tower's levels (a content update took levels away, or the file was edited) is brought into range with a
+    /// warning, since every stat query indexes the levels by it.
+    /// </summary>
     public void Init(save_data.TowersData? data)
     {
         Lib = LibraryManager.Towers;
         Data = data is null ? new TowersData() : new TowersData(data);
+        foreach (var record in Data.towers)
+        {
+            if (record.Lib is not { levels.Count: > 0 } lib) continue;
+            int kept = Math.Clamp(record.level, 0, lib.levels.Count - 1);
+            if (kept == record.level) continue;
+            GameServices.Log.Warning($"The saved level {record.level} of tower {record.towerID} is outside its levels 0 to {lib.levels.Count - 1}; it is set to {kept}.");
+            record.level = kept;
+        }
         foreach (var tower in Lib.towers)
             if (GetTowerByID(tower.ID) is null) Data.towers.Add(new TowerData(tower));
         GameServices.MarkDirty();

@@ -20,6 +20,7 @@ public static class GameServices
     private static ISaveRequests? saves;
     private static ITextSource? texts;
     private static ITutorialSwitch? tutorial;
+    private static Log? log;
 
     /// <summary>The device's local clock: the one set here, else the running world's, else the system's.</summary>
     [AllowNull]
@@ -72,8 +73,13 @@ public static class GameServices
         set => tutorial = value;
     }
 
-    /// <summary>The running world's log, or standard error outside a world.</summary>
-    public static Log Log => World.Current?.Log ?? fallbackLog;
+    /// <summary>The log set here, else the running world's, else standard error.</summary>
+    [AllowNull]
+    public static Log Log
+    {
+        get => log ?? World.Current?.Log ?? fallbackLog;
+        set => log = value;
+    }
 
     public static DateTime Now => Clock.Now;
 
@@ -97,6 +103,7 @@ public static class GameServices
         saves = null;
         texts = null;
         tutorial = null;
+        log = null;
     }
 
     private sealed class NullAnalytics : IAnalytics

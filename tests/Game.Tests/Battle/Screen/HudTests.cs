@@ -216,4 +216,13 @@ public sealed class HudTests : BattleFixture
         Assert.Equal((true, true), Icons(Hud.newWaveByEnemies[4]));
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void The_tutorial_finds_the_win_window_s_exit_under_the_scene_s_tutorial_root()
+    {
+        StartBattle();
+        var root = World.FindWithTag(TutorialRoot.TAG);
+        var exit = Common.RectTransformUtils.FindChildByPath(root, "WinWindow/ExitButton");
+        Assert.Same(Battle.winWindow!.exitBtn!.Object, exit);
+    }
 }
