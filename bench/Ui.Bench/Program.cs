@@ -64,7 +64,9 @@ using (host)
     double ours = Median(dry);
     double total = step + draw + present;
     double rlDraw = Math.Max(0, draw - ours);
-    Console.WriteLine($"window {width}x{height}, {world.RenderList.Sprites.Count} sprites, {CountLabels(world)} labels, {host.Renderer.QuadCount} quads a frame");
+    host.RunFrame();
+    Console.WriteLine($"window {width}x{height}, {world.RenderList.Sprites.Count} sprites ({SpriteSource(host)}), {CountLabels(world)} labels");
+    Console.WriteLine($"per frame: {host.Renderer.QuadCount} quads in {host.Renderer.DrawCalls} draw calls ({host.Renderer.WorldDrawCalls} for the world, the rest for the labels)");
     Console.WriteLine($"frames per second: {frames / seconds:0.0} over {frames} frames ({seconds:0.00} s)");
     Console.WriteLine($"median frame: {total:0.00} ms = step {step:0.00} + draw {draw:0.00} + present {present:0.00}");
     Console.WriteLine($"  our code:  step {step:0.00} + list walk and quad building {ours:0.00} = {step + ours:0.00} ms ({100 * (step + ours) / total:0}%)");
@@ -85,25 +87,38 @@ static int CountLabels(World world)
     return list.Count;
 }
 
+static string SpriteSource(DesktopHost host) =>
+    host.Art.AtlasCount > 0 ? $"{host.Art.AtlasCount} atlas pictures" : "procedural shapes, no atlas";
+
+// The atlas's pictures when it is there, else the procedural shapes.
+static string[] SpriteNames()
+{
+    try { return SpriteAtlasIndex.Read(SpriteArt.DefaultFolder).Keys.Order(StringComparer.Ordinal).ToArray(); }
+    catch (IOException) { return ["shape/circle", "shape/rounded", "shape/rect"]; }
+}
+
 static void Build(World world)
 {
     var random = new Random(7);
     var camera = world.CreateObject("Camera").AddComponent<SceneCamera>();
     camera.HalfHeight = 10f;
     camera.Background = new Color(0.08f, 0.1f, 0.14f);
-    string[] shapes = ["shape/circle", "shape/rounded", "shape/rect"];
+    camera.Object.LocalPosition = new Vector3(0, 0, -10);
+    string[] shapes = SpriteNames();
     var drift = world.CreateObject("Drift").AddComponent<Drift>();
     for (int i = 0; i < 2000; i++)
     {
         var o = world.CreateObject($"S{i}");
-        o.LocalPosition = new Vector3(random.NextSingle() * 11f - 5.5f, random.NextSingle() * 20f - 10f, 0);
+        // wave lines 3 apart back to z 15, fliers lifted to -30
+        o.LocalPosition = new Vector3(random.NextSingle() * 11f - 5.5f, random.NextSingle() * 20f - 10f, i % 16 == 0 ? -30f : 3f * (i % 6));
         var v = o.AddComponent<SpriteVisual>();
-        v.Sprite = shapes[i % 3];
+        v.Sprite = shapes[i % shapes.Length];
         float s = 0.2f + random.NextSingle() * 0.5f;
         v.Size = new Vector2(s, s);
         v.Color = new Color(0.4f + random.NextSingle() * 0.6f, 0.4f + random.NextSingle() * 0.6f, 0.4f + random.NextSingle() * 0.6f, 0.9f);
         v.Depth = random.NextSingle();
         v.Outline = i % 10 == 0;
+        if (i % 50 == 0) v.Blend = SpriteBlend.Additive;
         drift.Objects.Add(o);
     }
     var canvas = UiBuild.Canvas(world, "Hud");

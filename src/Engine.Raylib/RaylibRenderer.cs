@@ -30,13 +30,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static readonly Vector4 WhiteRegion = new(160, 96, 64, 64);
     private static readonly Vector4 GlowRegion = new(0, 128, 128, 128);
     private readonly Texture2D shapes;
-    // Every quad of the frame goes through this shader. It draws like the default one, except that a quad whose
-    // texture u is shifted by SilhouetteShift shows only the picture's alpha in the quad's colour (the rim of an
-    // outline, a hit flash): so silhouettes need no shader switch and a frame stays a few draw calls.
+    // Every quad of the frame goes through this shader, blending premultiplied colour. A quad whose texture u is
+    // shifted by Shift shows only the picture's alpha in the quad's colour (the rim of an outline, a hit flash); one
+    // whose v is shifted leaves its alpha out, which under premultiplied blending adds its light. So neither
+    // silhouettes nor additive effects switch state, and a frame is a draw call per run of one texture.
     private readonly Shader sprites;
     private readonly bool spritesValid;
     private SpriteBlend blend;
-    private const float SilhouetteShift = 2f;
+    private const float Shift = 2f;
     private bool runOpen;
     private int quadsInBatch;
     private readonly Vector4 whiteUv;
@@ -65,6 +66,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// full vertex batch).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Of those, the ones up to the end of the world's items (background included).</summary>
+    public int WorldDrawCalls { get; private set; }
+
     // rlgl's default vertex batch on desktop holds this many quads before it draws by itself
     private const int BatchQuads = 8192;
 
@@ -90,9 +94,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             vec2 uv = fragTexCoord;
             float silhouette = uv.x > 1.5 ? 1.0 : 0.0;
-            uv.x -= 2.0 * silhouette;
+            float additive = uv.y > 1.5 ? 1.0 : 0.0;
+            uv -= 2.0 * vec2(silhouette, additive);
             vec4 texel = texture(texture0, uv);
-            finalColor = mix(texel, vec4(1.0, 1.0, 1.0, texel.a), silhouette) * colDiffuse * fragColor;
+            vec4 c = mix(texel, vec4(1.0, 1.0, 1.0, texel.a), silhouette) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * c.a, c.a * (1.0 - additive));
         }
         """;
 
@@ -158,7 +164,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!DryRun)
         {
             RL.ClearBackground(Bars);
-            if (spritesValid) RL.BeginShaderMode(sprites);
+            if (spritesValid)
+            {
+                RL.BeginShaderMode(sprites);
+                RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            }
         }
         boundTexture = uint.MaxValue;
         clip = int.MinValue;
@@ -169,10 +179,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             whiteUv, background, textureSpace: true);
 
         if (list.Camera.Present) DrawWorld(list, screenSize);
+        WorldDrawCalls = DrawCalls;
         DrawUi(list);
         SetMode(SpriteBlend.Normal);
         Flush();
-        if (!DryRun && spritesValid) RL.EndShaderMode();
+        if (!DryRun && spritesValid)
+        {
+            RL.EndBlendMode();
+            RL.EndShaderMode();
+        }
         if (!DryRun) RL.EndScissorMode();
         boundTexture = uint.MaxValue;
     }
@@ -369,7 +384,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 // the shapes and glyphs are white, so only a picture needs the silhouette's own look
                 var tuv = shape.TextureUv(uv);
-                if (silhouette && spritesValid) tuv += new Vector4(SilhouetteShift, 0f, SilhouetteShift, 0f);
+                if (silhouette && spritesValid) tuv += new Vector4(Shift, 0f, Shift, 0f);
                 Quad(shape.Texture.Id, bl, tl, tr, br, tuv, c, textureSpace: true);
                 break;
             }
@@ -490,6 +505,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float u0 = uv.X, u1 = uv.Z, vTop, vBottom;
         if (textureSpace) { vTop = uv.Y; vBottom = uv.W; }
         else { vTop = 1f - uv.W; vBottom = 1f - uv.Y; }
+        if (blend == SpriteBlend.Additive && spritesValid) { vTop += Shift; vBottom += Shift; }
         quadsInBatch++;
         if (!runOpen || texture != boundTexture || quadsInBatch > BatchQuads)
         {
@@ -530,10 +546,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Blend mode for the quads that follow; a change draws what is batched first.</summary>
+    /// <summary>Blend mode for the quads that follow. Without the sprite shader a change draws what is batched first.</summary>
     private void SetMode(SpriteBlend mode)
     {
         if (mode == blend) return;
+        if (spritesValid)
+        {
+            blend = mode;
+            return;
+        }
         Flush();
         blend = mode;
         if (DryRun) return;

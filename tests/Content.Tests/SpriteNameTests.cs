@@ -132,3 +132,26 @@ public class SpriteNameTests
         return (Be(header, 16), Be(header, 20));
     }
 }
+
+/// <summary>The committed sprite sources and atlas are what the art tool draws now (it was run after the last change).</summary>
+public class SpriteSourceTests
+{
+    [Fact]
+    public void Every_recipe_matches_its_committed_source_and_has_its_atlas_entry()
+    {
+        string sprites = Path.Combine(Path.GetDirectoryName(ShippedContent.Folder)!, "assets", "sprites");
+        var emoji = new Lanehold.ArtGen.EmojiFolder(Path.Combine(sprites, "emoji"));
+        var stale = new List<string>();
+        foreach (var recipe in Lanehold.ArtGen.Recipes.All)
+        {
+            var picture = new Lanehold.ArtGen.SvgPicture(recipe.Width, recipe.Height, emoji);
+            recipe.Draw(picture);
+            string file = Path.Combine(sprites, "svg", recipe.Name + ".svg");
+            if (!File.Exists(file) || File.ReadAllText(file) != picture.ToString()) stale.Add(recipe.Name);
+        }
+        Assert.Empty(stale);   // run `dotnet run --project tools/ArtGen`
+        var atlas = SpriteAtlasIndex.Read(sprites);
+        Assert.Equal(Lanehold.ArtGen.Recipes.All.Select(r => r.Name).Order(StringComparer.Ordinal), atlas.Keys.Order(StringComparer.Ordinal));
+        Assert.All(Lanehold.ArtGen.Recipes.All, r => Assert.Equal((r.Width, r.Height), (atlas[r.Name].Width, atlas[r.Name].Height)));
+    }
+}

@@ -27,7 +27,7 @@ public static class Recipes
             Add(name, 128, 128, p => Creature(p, emoji, badge, flip, size, flier));
             Add("NewMonster" + name, 256, 96, p => NewMonsterBanner(p, emoji, badge, flip));
         }
-        Enemy("Grunt", "goblin");
+        Enemy("Grunt", "person-zombie");
         Enemy("Wolf", "wolf");
         Enemy("Bat", "bat", flier: true);
         Enemy("Brute", "troll", size: 112);
@@ -208,8 +208,12 @@ public static class Recipes
         });
         Add("WindOfArrow", 256, 128, p =>
         {
-            p.Rect(0, 0, 256, 128, 20, p.Glow("#dff6ff", 0.5, 0.7));
-            foreach (double y in new[] { 24.0, 64.0, 104.0 }) p.Path($"M10 {y} C70 {y - 14} 150 {y + 14} 246 {y}", "none", "#ffffff", 5, 0.8);
+            p.Rect(0, 0, 256, 128, 20, p.Glow("#bfe8ff", 0.7, 0.7));
+            foreach (double y in new[] { 24.0, 64.0, 104.0 })
+            {
+                p.Path($"M10 {y} C70 {y - 14} 150 {y + 14} 246 {y}", "none", "#2a6aa8", 9, 0.6);
+                p.Path($"M10 {y} C70 {y - 14} 150 {y + 14} 246 {y}", "none", "#ffffff", 4);
+            }
             foreach (var (x, y) in new[] { (60.0, 44.0), (128.0, 84.0), (196.0, 44.0) })
                 p.Group($"transform=\"translate({x - 8} {y - 30}) scale(0.6)\"", q => Arrow(q, "#f4e3c1", "#8a5a32", "#bff3ff"));
         });
@@ -221,9 +225,9 @@ public static class Recipes
         });
         Add("IceAge", 256, 128, p =>
         {
-            p.Rect(0, 0, 256, 128, 24, p.Glow("#bfefff", 0.8, 0.6));
+            p.Rect(2, 2, 252, 124, 24, p.Linear("#e8fbff", "#8fd0f0"), "#3f8fd4", 4, 0.8);
             foreach (var (x, y, s) in new[] { (40.0, 40.0, 30.0), (110.0, 84.0, 36.0), (180.0, 36.0, 30.0), (226.0, 90.0, 26.0), (70.0, 96.0, 22.0) })
-                p.Emoji("snowflake", x, y, s, opacity: 0.9);
+                p.Emoji("snowflake", x, y, s);
         });
         Add("DeathFromSky", 128, 128, p => p.Emoji("comet", 64, 64, 120, rotate: 0));
         Add("DeathFromSkyHit", 128, 128, p => { p.Circle(64, 64, 62, p.Glow("#ff6a1a", 1, 0.4)); p.Emoji("collision", 64, 64, 104); });
@@ -253,12 +257,18 @@ public static class Recipes
 
         // ---- icons the content names ----
         void Icon(string name, string emoji, string light, string dark) => Add(name, 96, 96, p => { Tile(p, light, dark); p.Emoji(emoji, 48, 48, 64); });
-        Icon("AbilityIceAge", "snowflake", "#9fdcff", "#2a6ab4");
-        Icon("AbilityDeathFromSky", "comet", "#ff9a7a", "#9c2a1a");
-        Icon("AbilityLakeOfFire", "fire", "#ffc07a", "#c2461a");
-        Icon("AbilityWindOfArrow", "bow-and-arrow", "#c8f0d0", "#2a8a5a");
-        Icon("AbilityThunderbolt", "high-voltage", "#c8b0ff", "#4a2a9c");
-        Icon("AbilityPowderKeg", "bomb", "#d8b48a", "#6a4424");
+        var tiles = new (string Name, string Emoji, string Light, string Dark)[]
+        {
+            ("AbilityIceAge", "snowflake", "#9fdcff", "#2a6ab4"), ("AbilityDeathFromSky", "comet", "#ff9a7a", "#9c2a1a"),
+            ("AbilityLakeOfFire", "fire", "#ffc07a", "#c2461a"), ("AbilityWindOfArrow", "bow-and-arrow", "#c8f0d0", "#2a8a5a"),
+            ("AbilityThunderbolt", "high-voltage", "#c8b0ff", "#4a2a9c"), ("AbilityPowderKeg", "bomb", "#d8b48a", "#6a4424"),
+            ("UpgradeHeroCrit", "bullseye", "#ffd0c8", "#a8322a"), ("UpgradeHeroDamage", "bow-and-arrow", "#ffd0c8", "#a8322a"),
+            ("UpgradeHeroSpeed", "dashing-away", "#ffd0c8", "#a8322a"), ("UpgradeTowerDamage", "crossed-swords", "#c8dcff", "#2a52a8"),
+            ("UpgradeTowerHealth", "red-heart", "#c8dcff", "#2a52a8"), ("UpgradeTowerReload", "hourglass-not-done", "#c8dcff", "#2a52a8"),
+            ("UpgradeWall", "brick", "#e0d8c8", "#6a5a42"),
+        };
+        foreach (var (name, emoji, light, dark) in tiles) Icon(name, emoji, light, dark);
+        // Buffs share one golden tile; the emoji tells them apart.
         var buffs = new (string Name, string Emoji)[]
         {
             ("BuffBlastArrows", "collision"), ("BuffBloodlust", "drop-of-blood"), ("BuffCarpenters", "carpentry-saw"),
@@ -271,13 +281,6 @@ public static class Recipes
             ("BuffTwinShot", "crossed-swords"), ("BuffVolley", "shooting-star"),
         };
         foreach (var (name, emoji) in buffs) Icon(name, emoji, "#f7e2a8", "#9a6a1a");
-        Icon("UpgradeHeroCrit", "bullseye", "#ffd0c8", "#a8322a");
-        Icon("UpgradeHeroDamage", "bow-and-arrow", "#ffd0c8", "#a8322a");
-        Icon("UpgradeHeroSpeed", "dashing-away", "#ffd0c8", "#a8322a");
-        Icon("UpgradeTowerDamage", "crossed-swords", "#c8dcff", "#2a52a8");
-        Icon("UpgradeTowerHealth", "red-heart", "#c8dcff", "#2a52a8");
-        Icon("UpgradeTowerReload", "hourglass-not-done", "#c8dcff", "#2a52a8");
-        Icon("UpgradeWall", "brick", "#e0d8c8", "#6a5a42");
         void Plain(string name, string emoji, int size = 96) => Add(name, size, size, p => p.Emoji(emoji, size / 2.0, size / 2.0, size * 0.9));
         Plain("IconCoin", "coin");
         Plain("IconSkull", "skull");
@@ -355,15 +358,15 @@ public static class Recipes
             p.Circle(48, 46, 42, p.Linear("#6ab8ff", "#2a5ab4"), Ink, 3);
             p.Ellipse(48, 24, 26, 9, "#ffffff", opacity: 0.3);
         });
-        Add("Panel", 256, 256, p =>
+        Add("Panel", 192, 192, p =>
         {
-            p.Rect(4, 4, 248, 248, 28, p.Linear("#f6e8c8", "#e2c998"), "#6a4a2a", 6);
-            p.Rect(16, 16, 224, 224, 20, "none", "#b08a5a", 3, 0.7);
+            p.Rect(3, 3, 186, 186, 22, p.Linear("#f6e8c8", "#e2c998"), "#6a4a2a", 5);
+            p.Rect(12, 12, 168, 168, 15, "none", "#b08a5a", 2.5, 0.7);
         });
-        Add("PanelDark", 256, 256, p =>
+        Add("PanelDark", 192, 192, p =>
         {
-            p.Rect(4, 4, 248, 248, 28, p.Linear("#3a3f52", "#22252f"), "#0e1016", 6);
-            p.Rect(16, 16, 224, 224, 20, "none", "#6a7088", 3, 0.6);
+            p.Rect(3, 3, 186, 186, 22, p.Linear("#3a3f52", "#22252f"), "#0e1016", 5);
+            p.Rect(12, 12, 168, 168, 15, "none", "#6a7088", 2.5, 0.6);
         });
         Add("Card", 160, 224, p =>
         {
@@ -460,7 +463,7 @@ public static class Recipes
         p.Ellipse(64, 150, 52, 9, "#000000", opacity: 0.3);
         p.Rect(24, 60, 80, 88, 6, p.Linear("#c8c2b8", "#8a8478", horizontal: true), Ink, 3);
         for (int row = 0; row < 4; row++)
-            for (int x = 24 + (row % 2) * 14; x < 100; x += 28) p.Rect(x + 2, 66 + row * 20, 24, 16, 2, "none", "#6a655c", 1.5, 0.8);
+            for (int x = 24 + (row % 2) * 14; x + 26 <= 104; x += 28) p.Rect(x + 2, 66 + row * 20, 24, 16, 2, "none", "#6a655c", 1.5, 0.8);
         p.Rect(16, 44, 96, 22, 4, p.Linear(light, roof), Ink, 3);
         for (int x = 16; x < 112; x += 24) p.Rect(x, 30, 16, 18, 2, p.Linear(light, roof), Ink, 3);
         p.Rect(52, 108, 24, 40, 12, "#3a2a1a", Ink, 2);

@@ -15,6 +15,23 @@ var sounds = new (string Name, Func<Track> Make)[]
     ("level_up", Effects.LevelUp),
     ("thunder_hit", Effects.ThunderHit),
     ("enemy_death", Effects.EnemyDeath),
+    ("shot_archer", BattleSounds.ShotArcher),
+    ("shot_frost", BattleSounds.ShotFrost),
+    ("shot_fire", BattleSounds.ShotFire),
+    ("shot_storm", BattleSounds.ShotStorm),
+    ("shot_mortar", BattleSounds.ShotMortar),
+    ("ult_ice_age", BattleSounds.UltIceAge),
+    ("ult_death_from_sky", BattleSounds.UltDeathFromSky),
+    ("ult_fire_lake", BattleSounds.UltFireLake),
+    ("ult_wind_of_arrow", BattleSounds.UltWindOfArrow),
+    ("ult_thunderbolt", BattleSounds.UltThunderbolt),
+    ("death_grunt", BattleSounds.DeathGrunt),
+    ("death_beast", BattleSounds.DeathBeast),
+    ("death_flier", BattleSounds.DeathFlier),
+    ("death_undead", BattleSounds.DeathUndead),
+    ("death_big", BattleSounds.DeathBig),
+    ("death_burst", BattleSounds.DeathBurst),
+    ("death_caster", BattleSounds.DeathCaster),
     ("music_map", Music.Map),
     ("music_game", Music.Game),
 };
@@ -68,7 +85,7 @@ internal static class Effects
         var t = new Track(0.08, loop: false);
         Note(t, 0, 0.08, 1900, 0.8, Wave.Sine, attack: 0.001, decay: 0.015, glideTo: 1100);
         NoiseBurst(t, new Noise(11), 0, 0.02, 0.25, 0.0005, 0.004, 6000, 1500);
-        return Finish(t, 0.8);
+        return t.Finish(0.8);
     }
 
     public static Track HeroShot()
@@ -77,7 +94,7 @@ internal static class Effects
         // The string's twang and the arrow's hiss.
         Note(t, 0, 0.18, 520, 0.6, Wave.Triangle, attack: 0.001, decay: 0.05, glideTo: 260);
         NoiseBurst(t, new Noise(21), 0, 0.16, 0.5, 0.01, 0.05, 7000, 1800, lowPassEnd: 2500);
-        return Finish(t, 0.85);
+        return t.Finish(0.85);
     }
 
     public static Track DamageToMob()
@@ -85,7 +102,7 @@ internal static class Effects
         var t = new Track(0.2, loop: false);
         Note(t, 0, 0.2, 190, 0.9, Wave.Sine, attack: 0.001, decay: 0.05, glideTo: 70);
         NoiseBurst(t, new Noise(31), 0, 0.08, 0.5, 0.001, 0.02, 2500);
-        return Finish(t, 0.85);
+        return t.Finish(0.85);
     }
 
     public static Track DamageToWall()
@@ -94,7 +111,7 @@ internal static class Effects
         Note(t, 0, 0.3, 120, 1.0, Wave.Sine, attack: 0.002, decay: 0.08, glideTo: 42);
         NoiseBurst(t, new Noise(41), 0, 0.3, 0.6, 0.002, 0.07, 900);
         NoiseBurst(t, new Noise(42), 0.01, 0.12, 0.3, 0.001, 0.03, 8000, 3000);
-        return Finish(t, 0.9);
+        return t.Finish(0.9);
     }
 
     public static Track LevelUp()
@@ -112,7 +129,7 @@ internal static class Effects
         // The chord under the last note.
         foreach (double n in new double[] { 60, 64, 67 })
             Note(t, 0.33, 0.87, Midi(n), 0.18, Wave.Saw, attack: 0.03, decay: 0.3);
-        return Finish(t, 0.85);
+        return t.Finish(0.85);
     }
 
     public static Track ThunderHit()
@@ -121,7 +138,7 @@ internal static class Effects
         NoiseBurst(t, new Noise(51), 0, 0.12, 1.0, 0.0005, 0.03, 9000, 1200);
         NoiseBurst(t, new Noise(52), 0.02, 0.88, 0.9, 0.02, 0.3, 600, 0, lowPassEnd: 150);
         Note(t, 0, 0.9, 60, 0.6, Wave.Sine, attack: 0.005, decay: 0.3, glideTo: 38);
-        return Finish(t, 0.9);
+        return t.Finish(0.9);
     }
 
     public static Track EnemyDeath()
@@ -129,14 +146,7 @@ internal static class Effects
         var t = new Track(0.5, loop: false);
         Note(t, 0, 0.5, 420, 0.55, Wave.Square, attack: 0.005, decay: 0.2, glideTo: 110, vibrato: 0.04);
         NoiseBurst(t, new Noise(61), 0.05, 0.4, 0.3, 0.02, 0.12, 1200);
-        return Finish(t, 0.85);
-    }
-
-    private static Track Finish(Track t, double peak)
-    {
-        t.Normalize(peak);
-        t.FadeOutTail(0.005);
-        return t;
+        return t.Finish(0.85);
     }
 }
 

@@ -30,6 +30,14 @@ public sealed class Track
         for (int i = 0; i < Samples.Length; i++) Samples[i] *= k;
     }
 
+    /// <summary>A one-shot made ready: scaled to <paramref name="peak"/> and faded over its last 5 ms.</summary>
+    public Track Finish(double peak)
+    {
+        Normalize(peak);
+        FadeOutTail(0.005);
+        return this;
+    }
+
     /// <summary>A short fade at the end of a one-shot, so it stops without a click.</summary>
     public void FadeOutTail(double seconds)
     {
