@@ -12,6 +12,8 @@ public class WallTower : DamageRecepient
     public const float REMOVE_DELAY = 2f;
 
     [NotStored] public Battle? battle;
+    public HealthBar? chargeBar;
+    [NotStored] public AbilityController? abilityController;
     public int line;
     [NotStored] private TowerData? towerData;
     [NotStored] private bool destroyed;
@@ -19,6 +21,8 @@ public class WallTower : DamageRecepient
     public event Action? OnHandleDestroy;
 
     public TowerData? TowerData => towerData;
+
+    public HealthBar? ChargeBar => chargeBar;
 
     public void Init(Battle nBattle, int nLine, int towerId)
     {
@@ -29,12 +33,15 @@ public class WallTower : DamageRecepient
         MaxHealth = hp;
         Health = hp;
         OnDeath += HandleDestroy;
+        abilityController = GetComponent<AbilityController>();
+        abilityController?.Init(this);
     }
 
     private void HandleDestroy()
     {
         if (destroyed) return;
         destroyed = true;
+        if (abilityController.Exists()) abilityController!.Destroy();
         OnHandleDestroy?.Invoke();
         StartSteps(RemoveLater());
     }
