@@ -7,6 +7,7 @@ using EventType = lib_tutorial.EventType;
 namespace GameTests.Battle;
 
 /// <summary>The build window on the fixture battle: towers 1 (20 + 5 a built one, two at most) and 2 (30, one).</summary>
+[Collection("library")]
 public sealed class BuildTowerWindowTests : BattleFixture
 {
     private BuildTowerWindow Window => Battle.buildTowersWindow!;

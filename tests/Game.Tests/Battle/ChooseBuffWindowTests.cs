@@ -7,6 +7,7 @@ using WaveType = lib_level.WaveType;
 namespace GameTests.Battle;
 
 /// <summary>The buff window of the fixture battle; buffs 4 to 8 join the fixture's three player buffs where a case needs them.</summary>
+[Collection("library")]
 public sealed class ChooseBuffWindowTests : BattleFixture
 {
     public ChooseBuffWindowTests()
