@@ -130,7 +130,8 @@ public class BattleWindowsTests
         // Charged at once for the test; the icon opens above the tower and a click fires the wind.
         var controller = tower.GetComponent<global::Game.Tower.AbilityController>()!;
         var icon = controller.abilityIcon!;
-        Assert.Equal("AbilityIconWindOfArrow", icon.Object.Name);
+        var root = run.Host.World.FindObject("BattleCanvas")!.FindChild("TutorialRoot");
+        Assert.Same(icon.Object, Common.RectTransformUtils.FindChildByPath(root, "AbilityIcons/AbilityIconWindOfArrow"));
         controller.activeAbility!.Charge = 1f;
         run.Host.Run(30);
         var ready = run.Shoot("ability-ready.png");
