@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Enemy;
 using Lanehold.Engine;
+using Lanehold.Engine.Effects;
 using Lanehold.Engine.Render;
 
 namespace Game.Scenes;
@@ -22,10 +23,20 @@ public static class EffectTemplates
         t.Define(FOLDER, ChillEffect, o => Lasting(o, ChillEffect, new Color(0.7f, 0.9f, 1f, 0.85f), 1.1f));
         t.Define(FOLDER, BurnEffect, o => Lasting(o, BurnEffect, new Color(1f, 0.6f, 0.25f, 0.9f), 0.9f));
         t.Define(FOLDER, ShockEffect, o => Lasting(o, ShockEffect, new Color(1f, 1f, 0.55f, 0.95f), 1.2f));
-        t.Define(FOLDER, ShadeBlink, o => Burst(o, ShadeBlink, new Color(0.65f, 0.45f, 0.95f), 1.2f, 0.5f));
-        t.Define(FOLDER, DeathSmoke, o => Burst(o, "ParticleSmoke", new Color(0.75f, 0.72f, 0.68f), 1.1f, 1f));
-        t.Define(FOLDER, DeathBones, o => Burst(o, "ParticleDebris", new Color(0.92f, 0.9f, 0.8f), 1f, 1f));
-        t.Define(FOLDER, DeathFeathers, o => Burst(o, "ParticleDust", new Color(0.6f, 0.55f, 0.7f), 1.1f, 1f));
+        t.Define(FOLDER, ShadeBlink, o => Burst(o, BurstSettings.Death with
+        {
+            Sprite = "ParticleGlow", Count = 12, ColorStart = new Color(0.7f, 0.45f, 1f, 0.9f), ColorEnd = new Color(0.35f, 0.1f, 0.6f, 0f),
+            Blend = SpriteBlend.Additive,
+        }, 0.6f));
+        t.Define(FOLDER, DeathSmoke, o => Burst(o, BurstSettings.Death, 1f));
+        t.Define(FOLDER, DeathBones, o => Burst(o, BurstSettings.Death with
+        {
+            Sprite = "ParticleDebris", Gravity = new Vector2(0f, -3f), ColorStart = new Color(0.95f, 0.92f, 0.82f), ColorEnd = new Color(0.8f, 0.78f, 0.7f, 0f),
+        }, 1f));
+        t.Define(FOLDER, DeathFeathers, o => Burst(o, BurstSettings.Death with
+        {
+            Sprite = "ParticleDust", Gravity = new Vector2(0f, -0.6f), ColorStart = new Color(0.75f, 0.7f, 0.85f), ColorEnd = new Color(0.5f, 0.45f, 0.6f, 0f),
+        }, 1f));
     }
 
     private static SpriteVisual Sprite(SceneObject o, string sprite, Color color, float size)
@@ -40,10 +51,12 @@ public static class EffectTemplates
 
     private static void Lasting(SceneObject o, string sprite, Color color, float size) => Sprite(o, sprite, color, size);
 
-    private static void Burst(SceneObject o, string sprite, Color color, float size, float time)
+    // Removes itself after its time; the sprites burst each time it is shown.
+    private static void Burst(SceneObject o, BurstSettings settings, float time)
     {
-        Sprite(o, sprite, color, size);
+        var burst = o.AddComponent<BurstEmitter>();
+        burst.Settings = settings;
+        burst.Depth = 34f;
         o.AddComponent<Effects.Effect>().time = time;
-        o.AddComponent<FadingBurst>().time = time;
     }
 }

@@ -28,24 +28,27 @@ public static class EnemyTemplates
 
     public static IReadOnlyList<Look> Looks { get; } =
     [
-        new("Grunt", 0.9f, 0.8f, 0.8f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Wolf", 0.85f, 0.5f, 0.6f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Brute", 1.25f, 1.1f, 1.2f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("SkeletonArcher", 0.9f, 0.8f, 0f, 0.9f, 0f, false, EffectTemplates.DeathBones),
-        new("Bat", 0.75f, 0.35f, 0.6f, 0f, 0f, true, EffectTemplates.DeathFeathers),
-        new("Harpy", 0.95f, 0.5f, 0.7f, 0f, 0f, true, EffectTemplates.DeathFeathers),
-        new("Sapper", 0.85f, 0.6f, 0f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Bloater", 1.1f, 1.0f, 0.8f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Shade", 0.9f, 0.9f, 0.8f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Shaman", 0.95f, 0.9f, 0f, 0f, 1.2f, false, EffectTemplates.DeathSmoke),
-        new("Necromancer", 1.0f, 1.0f, 0f, 0f, 1.4f, false, EffectTemplates.DeathBones),
-        new("SiegeMantlet", 1.15f, 1.0f, 0f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Rat", 0.6f, 0.3f, 0.5f, 0f, 0f, false, EffectTemplates.DeathSmoke),
-        new("Skeleton", 0.85f, 0.8f, 0.7f, 0f, 0f, false, EffectTemplates.DeathBones),
-        new("OgreChief", 1.6f, 1.3f, 1.4f, 0f, 1.5f, false, EffectTemplates.DeathSmoke),
-        new("Lich", 1.5f, 1.2f, 0f, 1.1f, 1.5f, false, EffectTemplates.DeathBones),
-        new("Wyvern", 1.3f, 0.6f, 0f, 0.9f, 0f, true, EffectTemplates.DeathFeathers),
+        new("Grunt", 1.08f, 0.8f, 0.8f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Wolf", 1.02f, 0.5f, 0.6f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Brute", 1.50f, 1.1f, 1.2f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("SkeletonArcher", 1.08f, 0.8f, 0f, 0.9f, 0f, false, EffectTemplates.DeathBones),
+        new("Bat", 0.90f, 0.35f, 0.6f, 0f, 0f, true, EffectTemplates.DeathFeathers),
+        new("Harpy", 1.14f, 0.5f, 0.7f, 0f, 0f, true, EffectTemplates.DeathFeathers),
+        new("Sapper", 1.02f, 0.6f, 0f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Bloater", 1.32f, 1.0f, 0.8f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Shade", 1.08f, 0.9f, 0.8f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Shaman", 1.14f, 0.9f, 0f, 0f, 1.2f, false, EffectTemplates.DeathSmoke),
+        new("Necromancer", 1.20f, 1.0f, 0f, 0f, 1.4f, false, EffectTemplates.DeathBones),
+        new("SiegeMantlet", 1.38f, 1.0f, 0f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Rat", 0.72f, 0.3f, 0.5f, 0f, 0f, false, EffectTemplates.DeathSmoke),
+        new("Skeleton", 1.02f, 0.8f, 0.7f, 0f, 0f, false, EffectTemplates.DeathBones),
+        new("OgreChief", 1.92f, 1.3f, 1.4f, 0f, 1.5f, false, EffectTemplates.DeathSmoke),
+        new("Lich", 1.80f, 1.2f, 0f, 1.1f, 1.5f, false, EffectTemplates.DeathBones),
+        new("Wyvern", 1.56f, 0.6f, 0f, 0.9f, 0f, true, EffectTemplates.DeathFeathers),
     ];
+
+    /// <summary>A plain walker's look with every action clip, for kinds the shipped table does not list.</summary>
+    public static Look Plain(string prefab) => new(prefab, 1.1f, 0.8f, 0.8f, 0.9f, 1.2f, false, EffectTemplates.DeathSmoke);
 
     /// <summary>Animation states, and the triggers of the same names.</summary>
     public const string IDLE = "None", WALK = "Walk", PUSHED = "Pushed", ATTACK = "Attack", SHOOT = "Shoot", CAST = "Cast",
@@ -88,10 +91,13 @@ public static class EnemyTemplates
         var view = root.AddComponent<EnemyModel>();
         view.controller = controller;
         view.clips = clips;
+        var pose = root.AddComponent<PoseAnimator>();
+        pose.Target = clips;
+        pose.Map(PUSHED, PoseKind.Walk);
 
         var enemy = root.AddComponent<Enemy.Enemy>();
         enemy.mesh = model;
-        enemy.deathSound = SoundCatalogue.EnemyDeath;
+        enemy.deathSound = SoundCatalogue.DeathCries.GetValueOrDefault(look.Prefab, SoundCatalogue.EnemyDeath);
         enemy.volume = 0f;
         enemy.afterDeathEffect = root.World.Templates.Find(EffectTemplates.FOLDER, look.AfterDeath);
 

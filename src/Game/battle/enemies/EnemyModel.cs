@@ -12,14 +12,14 @@ public class EnemyModel : Component
     public AnimationController? controller;
     public ClipPlayer? clips;
     private string? shown;
-    private float shownTime;
+    private int shownSerial = -1;
 
     protected override void OnFrame()
     {
         if (!controller.Exists() || !clips.Exists()) return;
         var state = controller!.CurrentState;
-        // A trigger of the playing state restarts it: its time runs back.
-        if (state is not null && (state != shown || controller.StateTime < shownTime))
+        // A trigger of the playing state enters it again.
+        if (state is not null && (state != shown || controller.StateSerial != shownSerial))
         {
             shown = state;
             bool loop = true;
@@ -29,7 +29,7 @@ public class EnemyModel : Component
             }
             clips!.Play(state, loop);
         }
-        shownTime = controller.StateTime;
+        shownSerial = controller.StateSerial;
         clips!.PlaybackSpeed = controller.PlaybackSpeed;
     }
 }

@@ -50,7 +50,7 @@ public sealed class EnemyWorld : IDisposable
         }
         Container = field.CreateChild("Enemies");
         EffectTemplates.Define(w);
-        w.Templates.Define(EnemyTemplates.FOLDER, "Walker", o => EnemyTemplates.Build(o, Look("Walker")));
+        w.Templates.Define(EnemyTemplates.FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Walker")));
         w.Templates.Define(EnemyTemplates.FOLDER, "Bare", o =>
         {
             o.AddComponent<Game.Enemy.Enemy>();
@@ -60,8 +60,6 @@ public sealed class EnemyWorld : IDisposable
     }
 
     public World World => Host.World;
-
-    public static EnemyTemplates.Look Look(string name) => new(name, 0.9f, 0.8f, 0.8f, 0.9f, 1.2f, false, EffectTemplates.DeathSmoke);
 
     public const int SLOW = 1, FREEZE = 2, BURN = 3, SPEED_BUFF = 1;
 
