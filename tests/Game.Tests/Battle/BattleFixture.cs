@@ -78,6 +78,8 @@ public static class BattleLibrary
         data.towers.towers.Add(new LibTower(TOWER) { name = "test", prefab = "TestTower", health = 100f, price = 20, priceIncrease = 5, maxCountTowersOnField = 2 });
         data.towers.towers.Add(new LibTower(OTHER_TOWER) { name = "other", prefab = "OtherTower", health = 80f, price = 30, maxCountTowersOnField = 1 });
         data.towers.towers.Add(new LibTower(TOWER_WITHOUT_TEMPLATE) { name = "ghost", prefab = "NoSuchTower", price = 500 });
+        // Placed towers read their stats at their upgrade level.
+        foreach (var t in data.towers.towers) t.levels.Add(new LibTowerLevel());
 
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_MAX) { type = BuffType.WALL_HEALTH_MAX, coeff = 0.1f });
         data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { type = BuffType.TOWER_HEALTH, coeff = 0.2f });
@@ -116,8 +118,8 @@ public static class BattleLibrary
     /// <summary>The fixture's enemy and tower templates, defined before the battle scene loads its folders.</summary>
     public static void DefineTemplates(World world)
     {
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Walker" }));
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Statue" }));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Walker")));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Statue")));
         foreach (var name in new[] { "TestBlock", "TestPortal" })
             world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, name, o => o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f));
         foreach (var name in new[] { "TestTower", "OtherTower" })

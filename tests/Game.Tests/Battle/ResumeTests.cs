@@ -79,7 +79,7 @@ public sealed class ResumeTests : BattleFixture
         var towers = Profile.lastStartedEpisodeData!.towers;
         Assert.Null(towers[0]);
         Assert.Equal((1, 1), (towers[1]!.id, towers[1]!.hp));
-        Assert.Equal((2, 80), (towers[2]!.id, towers[2]!.hp));
+        Assert.Equal((2, 160), (towers[2]!.id, towers[2]!.hp)); // 80 and 80 more from the tower-health stat's base of 1
         Assert.Equal(5, towers.Count);
     }
 }

@@ -83,11 +83,11 @@ public sealed class SlotAndPauseTests : BattleFixture
         Battle.SpawnTower(1, BattleLibrary.TOWER);
         host.Step();
         Battle.towers[0]!.Health = 0f;
-        host.Step();
+        host.RunSeconds(0.55); // a tower reports its destruction half a second after its fall
         Assert.Equal(new[] { "DungeID", "DungeName", "WaveID", "WaveName" }, LastEvent("Tower_destroyed").Keys.ToArray());
         Assert.Equal(11, LastEvent("Tower_destroyed")["WaveID"]);
         Assert.False(Battle.towerButtons[0].Object.Active);
-        host.RunSeconds(2.1);
+        host.RunSeconds(2.0);
         Profile.ChangeCurrency(CurrencyType.CURRENCY_SKULL, 0); // any currency change updates the buttons
         Assert.True(Battle.towerButtons[0].Object.Active);
 

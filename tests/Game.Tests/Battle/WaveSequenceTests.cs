@@ -71,7 +71,7 @@ public sealed class WaveSequenceTests : BattleFixture
 
         // Victory two seconds after the last wave.
         RunUntil(() => EventNames.Count(n => n == "Wave_finished") == 3);
-        Assert.True(Battle.player!.hasWon);
+        Assert.True(Battle.player!.isWin);
         host.RunSeconds(1.9);
         Assert.DoesNotContain("Dunge_finished", EventNames);
         RunUntil(() => EventNames.Contains("Dunge_finished"), 20);
@@ -255,9 +255,10 @@ public sealed class WaveSequenceTests : BattleFixture
     [Fact]
     public void An_enemy_step_pre_builds_its_enemies_and_the_spawns_use_them()
     {
+        LibraryManager.Bullets.bullets.Add(new Library.LibBullet(1) { name = "arrow", prefab = "HeroArrow" }); // the hero's plain shot, for its pool
         StartBattle();
         RunUntil(() => Battle.canBuildTower);
-        Assert.Equal(6, Battle.player!.bulletPoolSize); // 1.5 bullets for each of the four listed enemies
+        Assert.Equal(6, Battle.player!.simpleBullets.Count); // 1.5 bullets for each of the four listed enemies
         RunUntil(() => Battle.Enemies.Count == 4);
         Assert.Empty(Battle.enemiesPool);
         Assert.All(Battle.Enemies, e => Assert.True(e.Object.Active));
