@@ -75,8 +75,8 @@ public class HeroBattleTests
                 {
                     Click(BattleField.FieldToCanvas(new Vector2(BattleField.LaneX(1), BattleField.TOWER_Y)));
                     host.Run(40);
-                    // The build window of this stage has no items of its own: build what its first row would offer.
-                    battle.buildTowersWindow!.Build(1);
+                    // Buy the first tower the window offers.
+                    battle.buildTowersWindow!.Items[0].btn!.Press();
                     host.Run(40);
                     built = true;
                 }

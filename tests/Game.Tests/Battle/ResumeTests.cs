@@ -75,7 +75,7 @@ public sealed class ResumeTests : BattleFixture
         Battle.towers[1]!.Health = 0.5f; // alive, truncates to 0
         host.Step();
         KillWave();
-        RunUntil(() => Battle.chooseBuffWindow!.wave is not null);
+        RunUntil(() => Battle.chooseBuffWindow!.isShow);
         var towers = Profile.lastStartedEpisodeData!.towers;
         Assert.Null(towers[0]);
         Assert.Equal((1, 1), (towers[1]!.id, towers[1]!.hp));

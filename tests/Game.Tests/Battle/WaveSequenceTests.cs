@@ -47,13 +47,14 @@ public sealed class WaveSequenceTests : BattleFixture
         Assert.Equal(60, Skulls); // nothing left to pay at the wave end
 
         // Step 1: the buff choice holds the sequence until a buff is chosen.
-        RunUntil(() => Battle.chooseBuffWindow!.wave is not null);
+        RunUntil(() => Battle.chooseBuffWindow!.isShow);
         Assert.Equal((1, 1, 60), Snapshot());
         host.RunSeconds(5);
         Assert.True(Battle.IsPause);
         Assert.Empty(Battle.Enemies);
         Assert.Equal((1, 1, 60), Snapshot());
         Battle.chooseBuffWindow!.Choose(BattleLibrary.BUFF_WALL_HEALTH);
+        host.RunSeconds(0.6); // the choice arrives once the window has hidden
         Assert.Equal(BattleLibrary.BUFF_WALL_HEALTH, Assert.Single(BuffManager.Instance.playerBuffs));
 
         // Step 2: one walker paying 3 skulls.
@@ -193,7 +194,7 @@ public sealed class WaveSequenceTests : BattleFixture
         KillWave();
         RunUntil(() => EventNames.Contains("Wave_finished"));
         Assert.True(hint.Active);
-        RunUntil(() => Battle.chooseBuffWindow!.wave is not null);
+        RunUntil(() => Battle.chooseBuffWindow!.isShow);
         Battle.chooseBuffWindow!.Choose(BattleLibrary.BUFF_WALL_HEALTH);
         KillWave();
         RunUntil(() => EventNames.Count(n => n == "Wave_finished") == 2);

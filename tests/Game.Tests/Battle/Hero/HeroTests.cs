@@ -110,7 +110,7 @@ public sealed class HeroTests : HeroWorld
         ClickLane(4);
         Assert.Equal(0, Hero.newLine);
         Assert.False(Battle.pauseWindow!.isShow || Battle.pauseWindow.background!.Object.Active);
-        Battle.buildTowersWindow.Close();
+        Battle.buildTowersWindow.closeBtn!.Press();
         host.RunSeconds(0.6);
 
         Press(Key.Escape);
