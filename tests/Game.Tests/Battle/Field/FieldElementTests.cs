@@ -146,10 +146,12 @@ public sealed class FieldElementTests : FieldBattle
         var wall = ElementRecord(ElementType.WALL, "Barricade");
         wall.wall = new() { health = 8 };
         Element<WallFieldElement>(wall, 0, 4f);
-        Place(Record(10f), 1, 4.5f); // the only free side is taken
+        var blocker = Place(Record(10f), 1, 4.5f); // the only free side is taken
         var walker = Place(Walker(), 0, 5f);
         host.RunSeconds(1.5);
         Kill(walker);
+        host.Step();
+        Kill(blocker); // the side comes free: a push still under way would move the body
         host.RunSeconds(3);
         Assert.Equal(0, walker.Line);
         host.AssertNoErrors();
