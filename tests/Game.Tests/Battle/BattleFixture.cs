@@ -177,16 +177,24 @@ public abstract class BattleFixture : UiWorld
     protected void StartBattle(int level = BattleLibrary.LEVEL)
     {
         Setting.level = level;
-        BattleScene? built = null;
-        World.Scenes.Register(1, "Game", w =>
+        built = null;
+        if (!registered)
         {
-            BattleLibrary.DefineTemplates(w);
-            built = BattleSceneBuilder.Build(w);
-        });
+            // Registered once; a later call loads the battle scene again, as a new mission does.
+            registered = true;
+            World.Scenes.Register(1, "Game", w =>
+            {
+                if (w.Templates.Find(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker") is null) BattleLibrary.DefineTemplates(w);
+                built = BattleSceneBuilder.Build(w);
+            });
+        }
         host.LoadScene(1);
         Scene = built!;
         host.Step();
     }
+
+    private BattleScene? built;
+    private bool registered;
 
     /// <summary>The names of the analytics events sent so far, in order.</summary>
     protected List<string> EventNames => rec.Events.Select(e => e.Name).ToList();

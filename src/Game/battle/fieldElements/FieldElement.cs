@@ -113,7 +113,10 @@ public class FieldElement : Component
         Object.Destroy();
     }
 
-    protected static Enemy.Enemy? EnemyOf(Lanehold.Engine.Physics.ContactArea other) => other.Object.GetComponent<Enemy.Enemy>();
+    /// <summary>The enemy of a contact, once it is set up: a summon touches things in the frame it is placed, before
+    /// the battle has set it up, and a copy of it would have no kind.</summary>
+    protected static Enemy.Enemy? EnemyOf(Lanehold.Engine.Physics.ContactArea other) =>
+        other.Object.GetComponent<Enemy.Enemy>() is { EnemyID: > 0 } enemy ? enemy : null;
 
     protected void Report(string action) => battle?.ReportAction(action);
 

@@ -233,6 +233,19 @@ public sealed class FieldElementTests : FieldBattle
     }
 
     [Fact]
+    public void A_clone_point_leaves_an_enemy_that_the_battle_has_not_set_up_yet()
+    {
+        Begin();
+        var shrine = ElementRecord(ElementType.CLONE_POINT, "MirrorShrine");
+        shrine.clonePoint = new() { inRight = true };
+        var point = Element<CloneEnemyFieldElement>(shrine, 1, 5f);
+        Battle.StartSteps(Battle.Spawn(Record(10f).ID, 1, 5f - SPAWN_Y, 0f, 1f)); // placed now, set up a second later
+        host.RunSeconds(0.2);
+        Assert.Empty(point.clonedEnemies);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_copy_that_dies_on_its_way_keeps_its_collider_off()
     {
         Begin();
