@@ -280,7 +280,7 @@ public sealed class AttackTests : FieldBattle
     }
 
     [Theory]
-    [InlineData(true, 5)]
+    [InlineData(true, 9)]  // a band past the last lane covers the field and no more
     [InlineData(false, 4)]
     public void A_heal_raises_damaged_allies_in_its_band_up_to_their_maximum(bool beginWeek, int lanesCovered)
     {

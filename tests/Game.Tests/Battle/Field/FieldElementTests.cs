@@ -246,6 +246,22 @@ public sealed class FieldElementTests : FieldBattle
     }
 
     [Fact]
+    public void A_copy_lands_at_the_enemys_height_whatever_the_height_of_its_lanes_spawn_point()
+    {
+        Begin();
+        var sp = Battle.SpawnPoints[2].LocalPosition;
+        Battle.SpawnPoints[2].LocalPosition = sp with { Y = sp.Y + 1f };
+        var shrine = ElementRecord(ElementType.CLONE_POINT, "MirrorShrine");
+        shrine.clonePoint = new() { inRight = true };
+        var point = Element<CloneEnemyFieldElement>(shrine, 1, 5f);
+        Place(Record(10f), 1, 5f);
+        host.Step();
+        host.RunSeconds(0.3);
+        var copy = Assert.Single(point.clonedEnemies);
+        Assert.Equal((2, 5f), (copy.Line, Y(copy)));
+    }
+
+    [Fact]
     public void A_copy_that_dies_on_its_way_keeps_its_collider_off()
     {
         Begin();
