@@ -2,7 +2,6 @@ using System.Numerics;
 using Game;
 using Game.FieldElement;
 using Game.Scenes;
-using Lanehold.Engine;
 using Lanehold.Engine.Raylib;
 
 namespace Lanehold.Desktop.Tests;
@@ -16,74 +15,36 @@ public class FieldElementWindowTests
     {
         Display.Require();
         using var folder = new TempFolder();
-        var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
-        var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = folder.File("data"), Language = "en" });
-        try
+        using var game = new GameInWindow(folder);
+        Assert.NotNull(game.WaitForBattle());
+        // The first start opens the first mission; play the seventh instead, outside the tutorial.
+        GlobalSetting.Instance!.IsTutor = false;
+        GlobalSetting.Instance.level = 807;
+        game.World.Scenes.LoadNow(GameScenes.BATTLE);
+        game.Host.Run(2);
+        var battle = game.WaitForBattle()!;
+        Assert.Equal(807, battle.level!.ID);
+
+        var output = new Vector2(BattleField.LaneX(4) + 0.05f, BattleField.SPAWN_Y - 2.45f - 1.5f * 3);
+        var before = game.Shoot(folder, "before.png");
+        var (x, y) = Pixels.At(before, new Vector2(540f, 960f) + BattleField.FieldToCanvas(output));
+        for (int i = 0; i < 300 && battle.fieldElements.Count == 0; i++) game.Host.Run(1);
+        var portal = Assert.IsType<TeleportFieldElement>(battle.fieldElements.Single(f => f.line == 4));
+        Assert.False(portal.IsInput);
+        Assert.Contains(battle.fieldElements, f => f is TeleportFieldElement { IsInput: true, line: 0 });
+
+        var after = game.Shoot(folder, "after.png");
+        GameInWindow.Keep(folder.File("after.png"), "mission-807-portals.png");
+        // The output's orange swirl round a white eye, where the lane's ground showed before.
+        int orange = 0, all = 0;
+        for (int py = y - 12; py <= y + 12; py++)
+        for (int px = x - 12; px <= x + 12; px++)
         {
-            var world = host.World;
-            GameScenes.Register(world);
-            world.Scenes.LoadNow(GameScenes.START);
-            for (int i = 0; i < 120 && world.FindObject("Battle") is null; i++) host.Run(1);
-            // The first start opens the first mission; play the seventh instead, outside the tutorial.
-            GlobalSetting.Instance!.IsTutor = false;
-            GlobalSetting.Instance.level = 807;
-            world.Scenes.LoadNow(GameScenes.BATTLE);
-            host.Run(2);
-            var battle = world.FindObject("Battle")!.GetComponent<global::Game.Battle>()!;
-            Assert.Equal(807, battle.level!.ID);
-
-            var output = new Vector2(BattleField.LaneX(4) + 0.05f, BattleField.SPAWN_Y - 2.45f - 1.5f * 3);
-            var before = ShotOf(host, folder, "before.png");
-            var (x, y) = Pixels.At(before, new Vector2(540f, 960f) + BattleField.FieldToCanvas(output));
-            for (int i = 0; i < 300 && battle.fieldElements.Count == 0; i++) host.Run(1);
-            var portal = Assert.IsType<TeleportFieldElement>(battle.fieldElements.Single(f => f.line == 4));
-            Assert.False(portal.IsInput);
-            Assert.Contains(battle.fieldElements, f => f is TeleportFieldElement { IsInput: true, line: 0 });
-
-            var after = ShotOf(host, folder, "after.png");
-            CopyOut(folder.File("after.png"), "mission-807-portals.png");
-            // The output's orange swirl round a white eye, where the lane's ground showed before.
-            int orange = 0, all = 0;
-            for (int py = y - 12; py <= y + 12; py++)
-            for (int px = x - 12; px <= x + 12; px++)
-            {
-                var p = after[px, py];
-                all++;
-                if (p.R > 200 && p.G is > 90 and < 200 && p.B < 120) orange++;
-            }
-            Assert.True(orange > all / 4, $"{orange} of {all} pixels round the output are orange");
-            Assert.True(Pixels.Difference(before, after, x - 12, y - 12, x + 12, y + 12) > 20f);
+            var p = after[px, py];
+            all++;
+            if (p.R > 200 && p.G is > 90 and < 200 && p.B < 120) orange++;
         }
-        finally
-        {
-            host.Dispose();
-            device.Dispose();
-            GamePlatform.Current = null;
-            GameServices.Texts = null;
-            GameServices.Tutorial = null;
-            EventSystemManager.Instance = null;
-            GlobalMenuManager.Instance = null;
-            SoundManager.Instance = null;
-            TutorialManager.Instance = null;
-            CameraManager.Instance = null;
-            GlobalSetting.Instance = null;
-            SaveManager.Instance = null;
-            LifeRegenManager.Instance = null;
-            AdvertService.Instance = null;
-        }
-    }
-
-    private static Picture ShotOf(DesktopHost host, TempFolder folder, string name)
-    {
-        string file = folder.File(name);
-        host.RunFrame(file);
-        return Screenshot.Read(file);
-    }
-
-    private static void CopyOut(string file, string name)
-    {
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        File.Copy(file, Path.Combine(dir, name), overwrite: true);
+        Assert.True(orange > all / 4, $"{orange} of {all} pixels round the output are orange");
+        Assert.True(Pixels.Difference(before, after, x - 12, y - 12, x + 12, y + 12) > 20f);
     }
 }

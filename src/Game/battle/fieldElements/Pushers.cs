@@ -95,34 +95,38 @@ public sealed class LineChangerFieldElement : PushingFieldElement
     protected override IEnumerator<Wait> MoveSteps(LineChanger changer) => Left ? changer.TryMoveLeft() : changer.TryMoveRight();
 }
 
-/// <summary>A wall piece: blocks its lane until shot down, and pushes a touching enemy to a free neighbour lane.</summary>
-public sealed class WallFieldElement : PushingFieldElement
+/// <summary>A piece with health that blocks its lane until shot down and pushes a touching enemy to a free neighbour lane.</summary>
+public abstract class BlockingFieldElement : PushingFieldElement
 {
     [NotStored] public DamageRecepient? damageRecepient;
 
     public override void Init(LibFieldElement nlib)
     {
         base.Init(nlib);
-        damageRecepient = SetUpHealth(nlib.wall?.health ?? 0, Die);
+        damageRecepient = SetUpHealth(Health(nlib), OnDeath);
     }
+
+    protected abstract int Health(LibFieldElement nlib);
+
+    protected abstract void OnDeath();
 
     protected override IEnumerator<Wait> MoveSteps(LineChanger changer) => changer.TryMoveExternal();
 }
 
-/// <summary>A bomb box: blocks and pushes like a wall piece; shot down, it fires a tower ability at level 1 from where it stood.</summary>
-public sealed class BombBoxFieldElement : PushingFieldElement
+/// <summary>A wall piece: blocks and pushes until shot down.</summary>
+public sealed class WallFieldElement : BlockingFieldElement
 {
-    [NotStored] public DamageRecepient? damageRecepient;
+    protected override int Health(LibFieldElement nlib) => nlib.wall?.health ?? 0;
 
-    public override void Init(LibFieldElement nlib)
-    {
-        base.Init(nlib);
-        damageRecepient = SetUpHealth(nlib.bombBox?.health ?? 0, OnDeath);
-    }
+    protected override void OnDeath() => Die();
+}
 
-    protected override IEnumerator<Wait> MoveSteps(LineChanger changer) => changer.TryMoveExternal();
+/// <summary>A bomb box: blocks and pushes like a wall piece; shot down, it fires a tower ability at level 1 from where it stood.</summary>
+public sealed class BombBoxFieldElement : BlockingFieldElement
+{
+    protected override int Health(LibFieldElement nlib) => nlib.bombBox?.health ?? 0;
 
-    private void OnDeath()
+    protected override void OnDeath()
     {
         Fire();
         Object.Destroy();
