@@ -29,7 +29,7 @@ public sealed class AttackTests : FieldBattle
     private void EnemyDamageBuff(float coeff)
     {
         LibraryManager.Buffs.buffs.Add(new LibBuff(ENEMY_DAMAGE_BUFF) { type = BuffType.ENEMY_DAMAGE, coeff = coeff });
-        BuffManager.Instance.AddPlayerBuff(ENEMY_DAMAGE_BUFF);
+        BuffManager.Instance.AddWaveBuff(ENEMY_DAMAGE_BUFF);
     }
 
     private string WallNumber(int lane) => Wall.effects[lane]!.text!.Text;
@@ -40,8 +40,8 @@ public sealed class AttackTests : FieldBattle
     public void A_melee_attacker_strikes_the_wall_at_contact_and_then_every_interval(float damage, float speed, float levelCoeff, float buff, float loss, string shown)
     {
         LibraryManager.GetLevelByID(HOLD_LEVEL)!.damageCoeff = levelCoeff;
-        if (buff > 0f) EnemyDamageBuff(buff);
         Begin();
+        if (buff > 0f) EnemyDamageBuff(buff); // a buff of the current wave
         WatchActions();
         var enemy = Place(Record(50f, Walk(2f), Melee(damage, speed)), 1, AT_WALL + 0.2f);
         float full = Wall.Health;
@@ -178,8 +178,8 @@ public sealed class AttackTests : FieldBattle
     [Fact]
     public void A_death_explosion_hurts_enemies_inside_its_radius_half_a_second_after_death_and_chains()
     {
-        EnemyDamageBuff(0.5f);
         Begin();
+        EnemyDamageBuff(0.5f);
         var bloater = Place(Record(10f, DeathBlast(2f, 4f)), 2, 3f);
         var near = Place(Record(20f), 3, 3f + 1.5f); // 1.3 sideways, 1.5 up: 1.98 away
         var far = Place(Record(20f), 2, 3f - 2f);    // exactly 2 away

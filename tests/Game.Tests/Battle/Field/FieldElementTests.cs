@@ -149,6 +149,7 @@ public sealed class FieldElementTests : FieldBattle
         var blocker = Place(Record(10f), 1, 4.5f); // the only free side is taken
         var walker = Place(Walker(), 0, 5f);
         host.RunSeconds(1.5);
+        Assert.InRange(Y(walker), 4f + 0.6f, 4f + 0.7f); // it stands at the wall piece, which blocks its lane
         Kill(walker);
         host.Step();
         Kill(blocker); // the side comes free: a push still under way would move the body
