@@ -75,7 +75,7 @@ public class HeroBattleTests
                 {
                     Click(BattleField.FieldToCanvas(new Vector2(BattleField.LaneX(1), BattleField.TOWER_Y)));
                     host.Run(40);
-                    // Buy the first tower the window offers.
+                    // The first buy item: the archer tower.
                     battle.buildTowersWindow!.Items[0].btn!.Press();
                     host.Run(40);
                     built = true;
