@@ -14,27 +14,24 @@ public class FieldElementWindowTests
     public void The_portals_of_mission_807_are_drawn_on_their_lanes()
     {
         Display.Require();
-        using var folder = new TempFolder();
-        using var game = new GameInWindow(folder);
-        Assert.NotNull(game.WaitForBattle());
+        using var game = new FirstBattle();
         // The first start opens the first mission; play the seventh instead, outside the tutorial.
         GlobalSetting.Instance!.IsTutor = false;
         GlobalSetting.Instance.level = 807;
-        game.World.Scenes.LoadNow(GameScenes.BATTLE);
+        game.Host.World.Scenes.LoadNow(GameScenes.BATTLE);
         game.Host.Run(2);
-        var battle = game.WaitForBattle()!;
+        var battle = game.Host.World.FindObject("Battle")!.GetComponent<global::Game.Battle>()!;
         Assert.Equal(807, battle.level!.ID);
 
         var output = new Vector2(BattleField.LaneX(4) + 0.05f, BattleField.SPAWN_Y - 2.45f - 1.5f * 3);
-        var before = game.Shoot(folder, "before.png");
+        var before = game.Shoot("before.png");
         var (x, y) = Pixels.At(before, new Vector2(540f, 960f) + BattleField.FieldToCanvas(output));
         for (int i = 0; i < 300 && battle.fieldElements.Count == 0; i++) game.Host.Run(1);
         var portal = Assert.IsType<TeleportFieldElement>(battle.fieldElements.Single(f => f.line == 4));
         Assert.False(portal.IsInput);
         Assert.Contains(battle.fieldElements, f => f is TeleportFieldElement { IsInput: true, line: 0 });
 
-        var after = game.Shoot(folder, "after.png");
-        GameInWindow.Keep(folder.File("after.png"), "mission-807-portals.png");
+        var after = game.Shoot("after.png", keepAs: "mission-807-portals.png");
         // The output's orange swirl round a white eye, where the lane's ground showed before.
         int orange = 0, all = 0;
         for (int py = y - 12; py <= y + 12; py++)
