@@ -93,7 +93,7 @@ public static class BattleSceneBuilder
         var tutorials = field.CreateChild("Tutorials");
 
         var wall = BuildWall(field, out var castle);
-        var player = BuildHero(field);
+        var player = HeroBuilder.Build(field);
 
         var cameraObject = world.CreateObject("BattleCamera");
         cameraObject.LocalPosition = new Vector3(0f, BattleField.CAMERA_Y, -10f);
@@ -104,10 +104,13 @@ public static class BattleSceneBuilder
         var canvas = UiBuild.Canvas(world, "BattleCanvas");
         var tutorialRoot = UiBuild.Fill(canvas.Object, "TutorialRoot").Object;
         tutorialRoot.Tag = TUTORIAL_ROOT_TAG;
+        var laneZones = new List<PointerCatcher?>();
+        HeroBuilder.BuildLaneTouch(tutorialRoot, player, laneZones);
 
         var battleObject = world.CreateObject("Battle");
         var battle = battleObject.AddComponent<Battle>();
         battle.player = player;
+        player.battle = battle;
         battle.wall = wall;
         battle.enemiesContainer = enemies;
         battle.towersContainer = towers;
@@ -121,6 +124,8 @@ public static class BattleSceneBuilder
         battle.coinsEffect = world.Templates.Find(BattleTemplates.EFFECTS_FOLDER, BattleTemplates.COINS_EFFECT);
         battle.skullsEffect = world.Templates.Find(BattleTemplates.EFFECTS_FOLDER, BattleTemplates.SKULLS_EFFECT);
         BuildTowerButtons(tutorialRoot, battle);
+        BulletTemplates.FillGlobalEffects(world);
+        HeroBuilder.BuildKeys(battleObject, player, battle, laneZones);
 
         var scene = new BattleScene(world, battle, field, camera, canvas.Object, tutorialRoot, wall, player);
         BattleScreenBuilder.Build(scene);
@@ -157,6 +162,10 @@ public static class BattleSceneBuilder
         castle.LocalPosition = new Vector3(0f, BattleField.WALL_Y - 1.6f, 0f);
         var wall = o.AddComponent<Wall>();
         wall.castleParent = castle;
+        // Enemy shots stop at the wall's face across every lane.
+        var face = o.AddComponent<Lanehold.Engine.Physics.BoxArea>();
+        face.Offset = new Vector2(0f, BattleField.WALL_Y);
+        face.Size = new Vector2(BattleField.LANES * BattleField.LANE_SPACING, 0.5f);
         var numbers = o.CreateChild("Numbers");
         numbers.LocalPosition = new Vector3(0f, 0f, BattleField.NUMBERS_Z - BattleField.CASTLE_Z);
         for (int k = 0; k < BattleField.LANES; k++)
@@ -172,18 +181,6 @@ public static class BattleSceneBuilder
             wall.effects.Add(number);
         }
         return wall;
-    }
-
-    private static Player BuildHero(SceneObject field)
-    {
-        var o = field.CreateChild("Hero");
-        o.LocalPosition = new Vector3(BattleField.LaneX(2), BattleField.HERO_Y, BattleField.HERO_Z);
-        var v = o.AddComponent<SpriteVisual>();
-        v.Sprite = SpriteCatalogue.Hero;
-        v.Size = new Vector2(1.1f, 1.1f);
-        var player = o.AddComponent<Player>();
-        player.currentLine = 2;
-        return player;
     }
 
     private static void BuildTowerButtons(SceneObject tutorialRoot, Battle battle)

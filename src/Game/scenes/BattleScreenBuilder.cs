@@ -54,8 +54,7 @@ public static class BattleScreenBuilder
         var root = scene.TutorialRoot;
         BuildWaveTexts(root, battle);
         var parts = Build(root, root);
-        battle.chooseBuffWindow = WindowBuilder.Build<ChooseBuffWindow>(root, "ChooseBuffWindow", new Vector2(860f, 700f)).Window;
-        battle.buildTowersWindow = WindowBuilder.Build<BuildTowerWindow>(root, "BuildTowerWindow", new Vector2(860f, 700f)).Window;
+        BattleWindowsBuilder.Build(scene);
         parts.Hud.battle = battle;
         parts.Hud.wall = scene.Wall;
         battle.gameController = parts.Hud;
@@ -352,7 +351,7 @@ public static class BattleScreenBuilder
     }
 
     // The art names each icon sprite after the content's own icon name.
-    private static SpriteCollection IconSprites(SceneObject owner, IEnumerable<string> names)
+    internal static SpriteCollection IconSprites(SceneObject owner, IEnumerable<string> names)
     {
         var collection = owner.AddComponent<SpriteCollection>();
         foreach (var name in names.Distinct(StringComparer.Ordinal))
@@ -360,9 +359,9 @@ public static class BattleScreenBuilder
         return collection;
     }
 
-    private static IEnumerable<string> LibraryBuffIcons() =>
+    internal static IEnumerable<string> LibraryBuffIcons() =>
         LibraryManager.IsLoaded() ? LibraryManager.Buffs.buffs.Where(b => b is not null).Select(b => b.icon) : [];
 
-    private static IEnumerable<string> LibraryTowerIcons() =>
+    internal static IEnumerable<string> LibraryTowerIcons() =>
         LibraryManager.IsLoaded() ? LibraryManager.Towers.towers.Where(t => t is not null).Select(t => t.icon) : [];
 }

@@ -7,7 +7,7 @@ namespace Game.Scenes;
 /// <summary>
 /// The battle's own object templates: the levels' castles and backgrounds, the new-monster banners, and the kill
 /// effects (coins and skulls). A template's name is the name the content gives it; its picture is the sprite of the
-/// same name. Enemies, towers, abilities and field elements have builders of their own.
+/// same name. Enemies, bullets, towers, abilities and field elements have builders of their own.
 /// </summary>
 public static class BattleTemplates
 {
@@ -34,6 +34,8 @@ public static class BattleTemplates
         world.Templates.Define(EFFECTS_FOLDER, SKULLS_EFFECT, o => KillEffect(o, SpriteCatalogue.IconSkull, new Vector3(0.25f, 0.2f, 0f)));
         EffectTemplates.Define(world);
         EnemyTemplates.Define(world);
+        BulletTemplates.Define(world);
+        TowerTemplates.Define(world);
     }
 
     private static void Picture(SceneObject o, string sprite, Vector2 size)

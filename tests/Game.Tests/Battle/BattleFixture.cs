@@ -22,7 +22,7 @@ namespace GameTests.Battle;
 /// level 904 (a castle without a template, wave 16);
 /// towers 1 "TestTower" (price 20 + 5 per built, two on the field) and 2 "OtherTower" (price 30, one) and 3 without a template;
 /// field elements 1 (a block) and 2 (a portal) in arrangement 81 (row 0: lanes 1 and 3; row 1: lane 0 and lane 5,
-/// which the field does not have); tutorial 1 starting at the start of level 901; buffs 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
+/// which the field does not have); tutorial 1 starting at the start of level 901; player buffs of weight 1: 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
 /// </summary>
 public static class BattleLibrary
 {
@@ -78,10 +78,12 @@ public static class BattleLibrary
         data.towers.towers.Add(new LibTower(TOWER) { name = "test", prefab = "TestTower", health = 100f, price = 20, priceIncrease = 5, maxCountTowersOnField = 2 });
         data.towers.towers.Add(new LibTower(OTHER_TOWER) { name = "other", prefab = "OtherTower", health = 80f, price = 30, maxCountTowersOnField = 1 });
         data.towers.towers.Add(new LibTower(TOWER_WITHOUT_TEMPLATE) { name = "ghost", prefab = "NoSuchTower", price = 500 });
+        // Placed towers read their stats at their upgrade level.
+        foreach (var t in data.towers.towers) t.levels.Add(new LibTowerLevel());
 
-        data.buffs.buffs.Add(new LibBuff(BUFF_WALL_MAX) { type = BuffType.WALL_HEALTH_MAX, coeff = 0.1f });
-        data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { type = BuffType.TOWER_HEALTH, coeff = 0.2f });
-        data.buffs.buffs.Add(new LibBuff(BUFF_WALL_HEALTH) { type = BuffType.WALL_HEALTH, coeff = 0.5f });
+        data.buffs.buffs.Add(new LibBuff(BUFF_WALL_MAX) { isPlayerBuff = true, weight = 1f, type = BuffType.WALL_HEALTH_MAX, coeff = 0.1f });
+        data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { isPlayerBuff = true, weight = 1f, type = BuffType.TOWER_HEALTH, coeff = 0.2f });
+        data.buffs.buffs.Add(new LibBuff(BUFF_WALL_HEALTH) { isPlayerBuff = true, weight = 1f, type = BuffType.WALL_HEALTH, coeff = 0.5f });
 
         data.fieldElements.elements.Add(new LibFieldElement(1) { name = "block", prefab = "TestBlock", type = lib_field_element.LibFieldElement.Type.WALL });
         data.fieldElements.elements.Add(new LibFieldElement(2) { name = "portal", prefab = "TestPortal", type = lib_field_element.LibFieldElement.Type.TELEPORT });
@@ -116,8 +118,8 @@ public static class BattleLibrary
     /// <summary>The fixture's enemy and tower templates, defined before the battle scene loads its folders.</summary>
     public static void DefineTemplates(World world)
     {
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Walker" }));
-        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Looks[0] with { Prefab = "Statue" }));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Walker")));
+        world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Statue")));
         foreach (var name in new[] { "TestBlock", "TestPortal" })
             world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, name, o => o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f));
         foreach (var name in new[] { "TestTower", "OtherTower" })

@@ -19,7 +19,7 @@ public sealed class BattleRunTests
             for (int i = 0; i < 200 && !EventNames.Contains("Dunge_finished"); i++)
             {
                 host.RunSeconds(0.5);
-                if (Battle.chooseBuffWindow!.wave is not null && Battle.IsPause) Battle.chooseBuffWindow.Choose(BattleLibrary.BUFF_WALL_MAX);
+                if (Battle.chooseBuffWindow!.isShow && Battle.IsPause) Battle.chooseBuffWindow.Choose(BattleLibrary.BUFF_WALL_MAX);
                 foreach (var e in Battle.Enemies.ToList())
                     if (e.EnemyID != 0 && e.Object.LocalPosition.Y < 8f) Kill(e);
             }

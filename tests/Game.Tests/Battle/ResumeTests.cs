@@ -75,11 +75,11 @@ public sealed class ResumeTests : BattleFixture
         Battle.towers[1]!.Health = 0.5f; // alive, truncates to 0
         host.Step();
         KillWave();
-        RunUntil(() => Battle.chooseBuffWindow!.wave is not null);
+        RunUntil(() => Battle.chooseBuffWindow!.isShow);
         var towers = Profile.lastStartedEpisodeData!.towers;
         Assert.Null(towers[0]);
         Assert.Equal((1, 1), (towers[1]!.id, towers[1]!.hp));
-        Assert.Equal((2, 80), (towers[2]!.id, towers[2]!.hp));
+        Assert.Equal((2, 160), (towers[2]!.id, towers[2]!.hp)); // 80 and 80 more from the tower-health stat's base of 1
         Assert.Equal(5, towers.Count);
     }
 }

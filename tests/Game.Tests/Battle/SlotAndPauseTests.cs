@@ -50,7 +50,7 @@ public sealed class SlotAndPauseTests : BattleFixture
     {
         StartBattle();
         Battle.towerButtons[3].Press();
-        Assert.Equal(-1, Battle.buildTowersWindow!.idx); // before the first wave
+        Assert.Equal(-1, Battle.buildTowersWindow!.currentLine); // before the first wave
         RunUntil(() => Battle.canBuildTower);
         Battle.SpawnTower(0, BattleLibrary.TOWER);
         host.Step();
@@ -58,17 +58,18 @@ public sealed class SlotAndPauseTests : BattleFixture
         Battle.ShowBuildTower(3);
         Assert.True(Battle.IsPause);
         var window = Battle.buildTowersWindow;
-        Assert.Equal(3, window.idx);
-        Assert.Null(window.towers![0]); // the dead tower is offered as an empty slot
+        Assert.Equal(3, window.currentLine);
+        Assert.Null(window.wallTowers[0]); // the dead tower is offered as an empty slot
         Assert.NotNull(Battle.towers[0]);
         Battle.ShowBuildTower(2);
-        Assert.Equal(3, window.idx); // ignored while paused
+        Assert.Equal(3, window.currentLine); // ignored while paused
 
         host.RunSeconds(0.6);
         Assert.Equal(0f, Setting.Timescale);
-        window.Build(BattleLibrary.OTHER_TOWER);
+        window.Items.Single(i => i.tower!.ID == BattleLibrary.OTHER_TOWER).btn!.Press();
         Assert.False(Battle.IsPause);
         Assert.Equal(1f, Setting.Timescale);
+        host.RunSeconds(0.6); // built once the window has hidden
         Assert.Equal(BattleLibrary.OTHER_TOWER, Battle.towers[3]!.TowerData!.towerID);
         Assert.Equal(BattleLibrary.OTHER_TOWER, LastEvent("Tower_builded")["TowerID"]);
         Assert.False(Battle.towerButtons[3].Object.Active);
@@ -83,11 +84,11 @@ public sealed class SlotAndPauseTests : BattleFixture
         Battle.SpawnTower(1, BattleLibrary.TOWER);
         host.Step();
         Battle.towers[0]!.Health = 0f;
-        host.Step();
+        host.RunSeconds(0.55); // a tower reports its destruction half a second after its fall
         Assert.Equal(new[] { "DungeID", "DungeName", "WaveID", "WaveName" }, LastEvent("Tower_destroyed").Keys.ToArray());
         Assert.Equal(11, LastEvent("Tower_destroyed")["WaveID"]);
         Assert.False(Battle.towerButtons[0].Object.Active);
-        host.RunSeconds(2.1);
+        host.RunSeconds(2.0);
         Profile.ChangeCurrency(CurrencyType.CURRENCY_SKULL, 0); // any currency change updates the buttons
         Assert.True(Battle.towerButtons[0].Object.Active);
 

@@ -47,13 +47,14 @@ public sealed class WaveSequenceTests : BattleFixture
         Assert.Equal(60, Skulls); // nothing left to pay at the wave end
 
         // Step 1: the buff choice holds the sequence until a buff is chosen.
-        RunUntil(() => Battle.chooseBuffWindow!.wave is not null);
+        RunUntil(() => Battle.chooseBuffWindow!.isShow);
         Assert.Equal((1, 1, 60), Snapshot());
         host.RunSeconds(5);
         Assert.True(Battle.IsPause);
         Assert.Empty(Battle.Enemies);
         Assert.Equal((1, 1, 60), Snapshot());
         Battle.chooseBuffWindow!.Choose(BattleLibrary.BUFF_WALL_HEALTH);
+        host.RunSeconds(0.6); // the choice arrives once the window has hidden
         Assert.Equal(BattleLibrary.BUFF_WALL_HEALTH, Assert.Single(BuffManager.Instance.playerBuffs));
 
         // Step 2: one walker paying 3 skulls.
@@ -71,7 +72,7 @@ public sealed class WaveSequenceTests : BattleFixture
 
         // Victory two seconds after the last wave.
         RunUntil(() => EventNames.Count(n => n == "Wave_finished") == 3);
-        Assert.True(Battle.player!.hasWon);
+        Assert.True(Battle.player!.isWin);
         host.RunSeconds(1.9);
         Assert.DoesNotContain("Dunge_finished", EventNames);
         RunUntil(() => EventNames.Contains("Dunge_finished"), 20);
@@ -193,7 +194,7 @@ public sealed class WaveSequenceTests : BattleFixture
         KillWave();
         RunUntil(() => EventNames.Contains("Wave_finished"));
         Assert.True(hint.Active);
-        RunUntil(() => Battle.chooseBuffWindow!.wave is not null);
+        RunUntil(() => Battle.chooseBuffWindow!.isShow);
         Battle.chooseBuffWindow!.Choose(BattleLibrary.BUFF_WALL_HEALTH);
         KillWave();
         RunUntil(() => EventNames.Count(n => n == "Wave_finished") == 2);
@@ -255,9 +256,10 @@ public sealed class WaveSequenceTests : BattleFixture
     [Fact]
     public void An_enemy_step_pre_builds_its_enemies_and_the_spawns_use_them()
     {
+        LibraryManager.Bullets.bullets.Add(new Library.LibBullet(1) { name = "arrow", prefab = "HeroArrow" }); // the hero's plain shot, for its pool
         StartBattle();
         RunUntil(() => Battle.canBuildTower);
-        Assert.Equal(6, Battle.player!.bulletPoolSize); // 1.5 bullets for each of the four listed enemies
+        Assert.Equal(6, Battle.player!.simpleBullets.Count); // 1.5 bullets for each of the four listed enemies
         RunUntil(() => Battle.Enemies.Count == 4);
         Assert.Empty(Battle.enemiesPool);
         Assert.All(Battle.Enemies, e => Assert.True(e.Object.Active));

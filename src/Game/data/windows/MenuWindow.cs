@@ -39,11 +39,14 @@ public class MenuWindow : Component
         panel.Object.LocalScale = new Vector3(0f, 0f, 1f);
         panel.Object.Active = true;
         Object.MoveToLastSibling();
-        panel.Object.ScaleTo(Vector3.One, showTime).SetEase(showEase).OnComplete(() =>
-        {
-            UnlockInput();
-            CompleteShow();
-        });
+        panel.Object.ScaleTo(Vector3.One, showTime).SetEase(showEase).OnComplete(ShowAnimationEnded);
+    }
+
+    /// <summary>The end of the show animation: input back on, then <see cref="CompleteShow"/>.</summary>
+    protected virtual void ShowAnimationEnded()
+    {
+        UnlockInput();
+        CompleteShow();
     }
 
     public virtual void Hide()
