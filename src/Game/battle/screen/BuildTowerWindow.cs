@@ -196,14 +196,14 @@ public sealed class TowerPlace : Component
         if (disabled.Exists()) disabled!.Active = false;
         tower = LibraryManager.GetTowerByID(id);
         if (icon.Exists()) icon!.Sprite = icons?.GetSprite(tower?.icon) ?? "";
-        if (title.Exists()) title!.Text = LocalizationManager.Instance.GetString(tower?.title_id ?? "");
+        if (title.Exists()) WindowCaption.Bind(title!, tower?.title_id ?? "");
     }
 
     // The icon is left as it was.
     private void ShowEmpty()
     {
         tower = null;
-        if (title.Exists()) title!.Text = "";
+        if (title.Exists()) WindowCaption.Bind(title!, "");
         if (disabled.Exists()) disabled!.Active = true;
         ShowReplace(false);
     }
@@ -254,9 +254,9 @@ public sealed class TowerItem : Component
         price = tower.price + currentCount * tower.priceIncrease;
         if (icon.Exists()) icon!.Sprite = icons?.GetSprite(tower.icon) ?? "";
         if (count.Exists()) count!.Text = GameText.Number(price);
-        if (title.Exists()) title!.Text = LocalizationManager.Instance.GetString(tower.title_id);
+        if (title.Exists()) WindowCaption.Bind(title!, tower.title_id);
         int upgrade = TowersManager.Instance.GetTowerByID(id)?.level ?? 0;
-        if (level.Exists()) level!.Text = GameText.Format(LocalizationManager.Instance.GetString("str_lvl"), upgrade + 1);
+        if (level.Exists()) WindowCaption.Bind(level!, "str_lvl", upgrade + 1);
 
         if (IsOpen())
         {
@@ -268,7 +268,7 @@ public sealed class TowerItem : Component
         else
         {
             if (lockPanel.Exists()) lockPanel!.Active = true;
-            if (lockTxt.Exists()) lockTxt!.Text = GameText.Format(LocalizationManager.Instance.GetString("tower_unlock"), tower.unlockEpisode);
+            if (lockTxt.Exists()) WindowCaption.Bind(lockTxt!, "tower_unlock", tower.unlockEpisode);
             if (btn.Exists()) btn!.Interactable = false;
         }
     }

@@ -223,8 +223,8 @@ public sealed class ChooseBuffItemNew : Component
         buffID = nBuffID;
         var buff = LibraryManager.GetBuffByID(nBuffID);
         if (icon.Exists()) icon!.Sprite = icons?.GetSprite(buff?.icon) ?? "";
-        if (title.Exists()) title!.Text = LocalizationManager.Instance.GetString(buff?.title_id ?? "");
-        if (desc.Exists()) desc!.Text = LocalizationManager.Instance.GetString(buff?.desc_id ?? "");
+        if (title.Exists()) WindowCaption.Bind(title!, buff?.title_id ?? "");
+        if (desc.Exists()) WindowCaption.Bind(desc!, buff?.desc_id ?? "");
         if (best.Exists()) best!.Active = isBest;
     }
 }
