@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Lanehold.Autoplay;
+
+/// <summary>The scripted player's command line.</summary>
+public static class Cli
+{
+    public const string Usage = "usage: Autoplay [--to MISSION] [--idle] [--tutorial] [--data-dir DIR] [--echo-log]";
+
+    public static int Run(string[] args)
+    {
+        int last = 812;
+        bool idle = false, tutorial = false, echo = false;
+        string? folder = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--to" when i + 1 < args.Length: last = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--idle": idle = true; break;
+                case "--tutorial": tutorial = true; break;
+                case "--echo-log": echo = true; break;
+                case "--data-dir" when i + 1 < args.Length: folder = args[++i]; break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        bool temporary = folder is null;
+        folder ??= Path.Combine(Path.GetTempPath(), "lanehold-autoplay-" + Guid.NewGuid().ToString("N"));
+        Console.WriteLine($"playing from a fresh start to mission {last} in {folder}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        PlayThroughResult result;
+        try
+        {
+            result = new PlayThrough(folder, new PlayThroughOptions
+            {
+                LastMission = last,
+                Style = idle ? BattleStyle.Idle : BattleStyle.Active,
+                Tutorial = tutorial,
+                EchoLog = echo,
+                Progress = s => Console.WriteLine("  " + s),
+            }).Run();
+        }
+        finally
+        {
+            if (temporary) TryDelete(folder);
+        }
+        Console.WriteLine();
+        Console.WriteLine("| mission | result | wall left | kills | game time | towers | buffs | second lives |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var b in result.Battles)
+            Console.WriteLine($"| {b.Level} | {(b.Won ? "won" : "lost")} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | " +
+                              $"{b.GameSeconds:0} s | {b.TowersBuilt} | {b.BuffsChosen} | {b.SecondLives} |");
+        Console.WriteLine();
+        Console.WriteLine($"{result.Battles.Count} battles in {clock.Elapsed.TotalSeconds:0.0} s; {result.Errors.Count} errors logged");
+        foreach (var e in result.Errors) Console.WriteLine("  " + e);
+        return result.Errors.Count == 0 ? 0 : 1;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
