@@ -16,7 +16,7 @@ public enum BattleStyle
 }
 
 /// <summary>What one battle came to.</summary>
-public sealed record BattleResult(int Level, bool Won, float WallHealthLeft, float WallHealthMax, int Kills, double GameSeconds,
+public sealed record BattleResult(int Level, bool Ended, bool Won, float WallHealthLeft, float WallHealthMax, int Kills, double GameSeconds,
     double WallSeconds, int TowersBuilt, int SecondLives, int BuffsChosen, int LaneTaps, int LaneKeys);
 
 /// <summary>
@@ -44,9 +44,10 @@ public sealed class BattlePlayer
 
     /// <summary>
     /// Plays the loaded battle until it has ended and its end window's exit has been tapped, so the menu is loading;
-    /// <paramref name="maxGameSeconds"/> bounds a battle that would never end.
+    /// after <paramref name="maxGameSeconds"/> a battle that has not ended is given up (<see cref="BattleResult.Ended"/>). <paramref name="stepFrame"/>, when
+    /// given, runs each frame's step (a benchmark times it).
     /// </summary>
-    public BattleResult Play(double maxGameSeconds = 1800)
+    public BattleResult Play(double maxGameSeconds = 1800, Action<Action>? stepFrame = null)
     {
         var host = run.Host;
         var battle = Battle;
@@ -58,15 +59,18 @@ public sealed class BattlePlayer
         bool? won = null;
         while (run.World.Time.SinceLaunch - start < maxGameSeconds)
         {
-            host.RunFrames(DecideEvery);
+            for (int i = 0; i < DecideEvery; i++)
+            {
+                if (stepFrame is null) host.Step();
+                else stepFrame(host.Step);
+            }
             if (run.Scene != Game.Scenes.GameScenes.BATTLE_NAME || GlobalMenuManager.Instance?.IsLoadPending == true) break;
             if (battle.winWindow?.isShow == true) won = true;
             if (battle.loseWindow?.isShow == true) won = false;
             Decide(battle);
         }
         clock.Stop();
-        if (won is null) throw new TimeoutException($"the battle of level {level} did not end within {maxGameSeconds} game seconds");
-        return new BattleResult(level, won.Value, Math.Max(0f, wall.Health), wallMax, battle.monsterKilled,
+        return new BattleResult(level, won is not null, won == true, Math.Max(0f, wall.Health), wallMax, battle.monsterKilled,
             run.World.Time.SinceLaunch - start, clock.Elapsed.TotalSeconds, towersBuilt, secondLives, buffsChosen, laneTaps, laneKeys);
     }
 

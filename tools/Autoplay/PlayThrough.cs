@@ -53,7 +53,7 @@ public sealed class PlayThrough
         {
             WaitForScene(run, GameScenes.BATTLE_NAME);
             Step($"first start: the battle of mission {GlobalSetting.Instance!.level}");
-            PlayBattle(run);
+            if (!PlayBattle(run)) return Finish(run);
             WaitForScene(run, GameScenes.MENU_NAME);
             Step("the menu after mission 801");
             Finish(run);
@@ -63,7 +63,7 @@ public sealed class PlayThrough
             using var run = Start(cheats: true);
             ChooseOnPanel(run, mission);
             WaitForScene(run, GameScenes.BATTLE_NAME);
-            PlayBattle(run);
+            if (!PlayBattle(run)) return Finish(run);
             WaitForScene(run, GameScenes.MENU_NAME);
             Finish(run);
         }
@@ -77,17 +77,24 @@ public sealed class PlayThrough
         return new GameRun(folder, new GameRunOptions { Cheats = cheats, Tutorial = options.Tutorial, ClockStart = clock, EchoLog = options.EchoLog });
     }
 
-    private void PlayBattle(GameRun run)
+    private bool PlayBattle(GameRun run)
     {
         var result = new BattlePlayer(run, options.Style).Play();
         battles.Add(result);
+        if (!result.Ended)
+        {
+            errors.Add($"the battle of mission {result.Level} did not end within {result.GameSeconds:0} s of play");
+            Step($"mission {result.Level}: did not end; the play-through stops");
+            return false;
+        }
         Step($"mission {result.Level}: {(result.Won ? "won" : "lost")}, wall {result.WallHealthLeft:0}/{result.WallHealthMax:0}, " +
              $"{result.Kills} kills, {result.GameSeconds:0} s of play in {result.WallSeconds:0.0} s, {result.TowersBuilt} towers, " +
              $"{result.BuffsChosen} buffs, {result.SecondLives} second lives");
+        return true;
     }
 
-    // The developer panel: the mission's number into its field, then Play.
-    private static void ChooseOnPanel(GameRun run, int mission)
+    /// <summary>The developer panel of the start with <c>--cheats</c>: the mission's number into its field, then Play.</summary>
+    public static void ChooseOnPanel(GameRun run, int mission)
     {
         run.Host.RunFrames(2);
         var panel = run.World.FindComponent<StartGameController>() ?? throw new InvalidOperationException("the start scene has no developer panel");
@@ -104,15 +111,17 @@ public sealed class PlayThrough
         run.Host.Step();
     }
 
-    private static void WaitForScene(GameRun run, string scene)
+    public static void WaitForScene(GameRun run, string scene)
     {
         run.Host.RunUntil(() => run.Scene == scene && GlobalMenuManager.Instance is { Loading: false, IsLoadPending: false }, LoadFrames);
         run.Host.RunFrames(30);
     }
 
-    private void Finish(GameRun run)
+    // The run's logged errors join the list; the result so far.
+    private PlayThroughResult Finish(GameRun run)
     {
         foreach (var e in run.Host.Log.Errors) errors.Add(Lanehold.Engine.StderrLogSink.Format(e));
+        return new PlayThroughResult(battles, errors, steps);
     }
 
     private void Step(string text)
