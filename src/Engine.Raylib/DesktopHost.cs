@@ -70,21 +70,29 @@ public sealed class DesktopHost : IDisposable
         var log = new Log(options.LogSinks is { } sinks ? sinks.ToArray() : [new StderrLogSink()]);
         RouteNativeLog(log, options.VerboseNativeLog);
 
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be opened (see the messages above); is an OpenGL 3.3 driver installed (Debian: libgl1-mesa-dri)?");
-        RL.SetWindowMinSize(120, 120);
-        RL.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (pause), not to closing the window
-        RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
-
+        // The fonts rasterise and the sprite atlas decodes on worker threads while the window opens.
+        var pendingFonts = FontFaces.StartLoading(options.FontFolder);
+        string atlasFile = Path.Combine(SpriteArt.DefaultFolder, SpriteAtlasIndex.ImageFile);
+        Task<Raylib_cs.Image>? atlasImage = File.Exists(atlasFile) ? MipmappedTexture.DecodeInBackground(atlasFile) : null;
         FontFaces? fonts = null;
         SpriteArt? art = null;
         RaylibAudioBackend? audio = null;
+        bool windowOpen = false;
         try
         {
-            fonts = FontFaces.Load(options.FontFolder);
-            art = new SpriteArt(SpriteArt.DefaultFolder, log.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            windowOpen = RL.IsWindowReady();
+            if (!windowOpen)
+                throw new DisplayUnavailableException("the window could not be opened (see the messages above); is an OpenGL 3.3 driver installed (Debian: libgl1-mesa-dri)?");
+            RL.SetWindowMinSize(120, 120);
+            RL.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (pause), not to closing the window
+            RL.SetTargetFPS(options.FixedStep is null ? options.TargetFps : 0);
+
+            fonts = pendingFonts.Finish();
+            var decoding = atlasImage;
+            atlasImage = null;   // the art's from here on
+            art = new SpriteArt(SpriteArt.DefaultFolder, log.Warning, decoding);
             var renderer = new RaylibRenderer(fonts, art, log.Warning);
             IAudioBackend backend = new NullAudioBackend();
             if (options.Audio)
@@ -119,10 +127,12 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
+            pendingFonts.Dispose();
+            if (atlasImage is not null) MipmappedTexture.Discard(atlasImage);
             audio?.Dispose();
             art?.Dispose();
             fonts?.Dispose();
-            RL.CloseWindow();
+            if (windowOpen) RL.CloseWindow();
             throw;
         }
     }

@@ -8,7 +8,8 @@ namespace Lanehold.Engine.Raylib;
 
 /// <summary>
 /// The game's typeface in its four styles, rasterised once at a large size for every Latin and Cyrillic
-/// letter the texts use, and drawn scaled (with mipmaps, so small text stays smooth).
+/// letter the texts use (the four on worker threads at once), and drawn scaled (with mipmaps, so small text stays
+/// smooth).
 /// </summary>
 public sealed class FontFaces : IDisposable, ITextMeasurer
 {
@@ -47,25 +48,124 @@ public sealed class FontFaces : IDisposable, ITextMeasurer
     /// <summary>Needs an open window (the glyphs go to a texture).</summary>
     public static FontFaces Load(string folder)
     {
+        using var pending = StartLoading(folder);
+        return pending.Finish();
+    }
+
+    /// <summary>Starts rasterising the faces on worker threads; no window is needed until <see cref="Pending.Finish"/>.
+    /// Rasterising is most of a start's cost, so the host opens its window meanwhile.</summary>
+    public static Pending StartLoading(string folder)
+    {
         int[] codePoints = CodePoints();
-        var faces = new Face[FaceFiles.Length];
-        try
+        var work = new Task<Rasterised>[FaceFiles.Length];
+        for (int i = 0; i < FaceFiles.Length; i++)
         {
-            for (int i = 0; i < FaceFiles.Length; i++)
+            string path = Path.Combine(folder, FaceFiles[i]);
+            work[i] = Task.Run(() => Rasterised.Make(path, codePoints));
+        }
+        return new Pending(work);
+    }
+
+    /// <summary>Faces being rasterised. <see cref="Finish"/> turns them into textures (on the window's thread);
+    /// disposing it first frees what was made.</summary>
+    public sealed class Pending : IDisposable
+    {
+        private readonly Task<Rasterised>[] work;
+        private bool handedOver;
+
+        internal Pending(Task<Rasterised>[] work) => this.work = work;
+
+        /// <summary>Waits for the faces and makes their textures; throws what the rasterising threw (a missing or
+        /// unreadable file).</summary>
+        public FontFaces Finish()
+        {
+            if (handedOver) throw new InvalidOperationException("the faces were handed over already");
+            try
             {
-                string path = Path.Combine(folder, FaceFiles[i]);
-                if (!File.Exists(path))
-                    throw new FileNotFoundException($"font file missing: {path}", path);
-                faces[i] = Face.Load(path, codePoints);
+                Task.WaitAll(work);
+            }
+            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            }
+            var faces = new Face[work.Length];
+            try
+            {
+                for (int i = 0; i < work.Length; i++)
+                {
+                    var r = work[i].Result;
+                    work[i] = Task.FromResult<Rasterised>(null!);   // this face's from here on
+                    try { faces[i] = Face.FromRasterised(r); }
+                    catch { r.Free(); throw; }
+                }
+            }
+            catch
+            {
+                foreach (Face? f in faces) f?.Dispose();
+                throw;
+            }
+            handedOver = true;
+            return new FontFaces(faces);
+        }
+
+        public void Dispose()
+        {
+            if (handedOver) return;
+            handedOver = true;
+            foreach (var t in work)
+            {
+                try { t.Wait(); }
+                catch (AggregateException) { continue; }
+                t.Result?.Free();
             }
         }
-        catch
-        {
-            foreach (Face? f in faces) f?.Dispose();
-            throw;
-        }
-        return new FontFaces(faces);
     }
+
+    /// <summary>One face's glyphs and atlas image in native memory, before any texture exists.</summary>
+    internal sealed unsafe class Rasterised
+    {
+        public required string Path;
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required int Count;
+        public required Raylib_cs.Image Atlas;   // freed once it is a texture
+        public required float AscentShare;
+
+        public static Rasterised Make(string path, int[] codePoints)
+        {
+            if (!File.Exists(path)) throw new FileNotFoundException($"font file missing: {path}", path);
+            byte[] data = File.ReadAllBytes(path);
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codePoints)
+                glyphs = RL.LoadFontData(d, data.Length, AtlasPixelSize, cps, codePoints.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidDataException($"could not read the font {path}");
+            Rectangle* recs = null;
+            Raylib_cs.Image atlas = RL.GenImageFontAtlas(glyphs, &recs, codePoints.Length, AtlasPixelSize, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                RL.UnloadFontData(glyphs, codePoints.Length);
+                if (recs != null) RL.MemFree(recs);
+                RL.UnloadImage(atlas);
+                throw new InvalidDataException($"could not lay out the glyphs of the font {path}");
+            }
+            MipmappedTexture.AddMipmaps(&atlas);
+            return new Rasterised
+            {
+                Path = path, Glyphs = glyphs, Recs = recs, Count = codePoints.Length, Atlas = atlas, AscentShare = Face.ReadAscentShare(data),
+            };
+        }
+
+        public void Free()
+        {
+            RL.UnloadFontData(Glyphs, Count);
+            RL.MemFree(Recs);
+            if (Atlas.Data != null) RL.UnloadImage(Atlas);
+        }
+    }
+
+    // what the window library pads each glyph with when it loads a font itself
+    private const int GlyphPadding = 4;
 
     public Face this[bool bold, bool italic] => faces[(bold ? 1 : 0) + (italic ? 2 : 0)];
 
@@ -127,25 +227,26 @@ public sealed class FontFaces : IDisposable, ITextMeasurer
             fallback = indexOf.TryGetValue(0xFFFD, out int f) ? f : indexOf.GetValueOrDefault('?');
         }
 
-        internal static Face Load(string path, int[] codePoints)
+        internal static Face FromRasterised(Rasterised r)
         {
-            Font font = RL.LoadFontEx(path, AtlasPixelSize, codePoints, codePoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
-                throw new InvalidDataException($"could not read the font {path}");
-            Texture2D texture = font.Texture;
-            RL.GenTextureMipmaps(ref texture);
-            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
-            return new Face(path, font, ReadAscentShare(path));
+            var atlas = r.Atlas;
+            Texture2D texture = MipmappedTexture.Load(&atlas);
+            if (texture.Id == 0) throw new InvalidDataException($"could not make a texture of the font {r.Path}");
+            RL.UnloadImage(r.Atlas);
+            r.Atlas = default;
+            var font = new Font
+            {
+                BaseSize = AtlasPixelSize, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs,
+            };
+            return new Face(r.Path, font, r.AscentShare);
         }
 
         // The horizontal header of a TrueType file holds the ascender and descender in font units.
-        private static float ReadAscentShare(string path)
+        internal static float ReadAscentShare(byte[] f)
         {
             const float usual = 0.8f;
             try
             {
-                byte[] f = File.ReadAllBytes(path);
                 int tables = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(4));
                 for (int t = 0; t < tables; t++)
                 {
@@ -157,7 +258,7 @@ public sealed class FontFaces : IDisposable, ITextMeasurer
                     return ascender - descender > 0 ? ascender / (float)(ascender - descender) : usual;
                 }
             }
-            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+            catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
             {
             }
             return usual;

@@ -138,9 +138,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         fixed (byte* p = pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = AtlasSize, Height = AtlasSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = RL.LoadTextureFromImage(image);
-            RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // mipmaps made on the CPU: a software GL driver compiles its own mipmap pass at first use (0.1 s a start)
+            var copy = RL.ImageCopy(image);
+            var tex = MipmappedTexture.Load(&copy);
+            RL.UnloadImage(copy);
             return tex;
         }
     }

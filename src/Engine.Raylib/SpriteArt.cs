@@ -54,11 +54,13 @@ public sealed class SpriteArt : IDisposable
     private readonly Action<string> warn;
     private Texture2D atlas;
 
-    public SpriteArt(string folder, Action<string> warn)
+    /// <param name="atlasImage">The atlas picture already being decoded (with its mipmaps) off the window's thread,
+    /// or null to decode it here.</param>
+    public SpriteArt(string folder, Action<string> warn, Task<Raylib_cs.Image>? atlasImage = null)
     {
         this.folder = folder;
         this.warn = warn;
-        LoadAtlas();
+        LoadAtlas(atlasImage);
         shapes[""] = new SpriteShape(ShapeKind.Rect, Color.White);
         Register("shape/rect", ShapeKind.Rect);
         Register("shape/rounded", ShapeKind.Rounded);
@@ -76,11 +78,12 @@ public sealed class SpriteArt : IDisposable
     /// <summary>The atlas texture's id, 0 when none was loaded.</summary>
     public uint AtlasTexture => atlas.Id;
 
-    private void LoadAtlas()
+    private void LoadAtlas(Task<Raylib_cs.Image>? decoding)
     {
         string image = Path.Combine(folder, SpriteAtlasIndex.ImageFile), index = Path.Combine(folder, SpriteAtlasIndex.IndexFile);
         if (!File.Exists(image) || !File.Exists(index))
         {
+            if (decoding is not null) MipmappedTexture.Discard(decoding);
             warn($"no sprite atlas in {folder}; sprites draw as labelled boxes");
             return;
         }
@@ -91,17 +94,16 @@ public sealed class SpriteArt : IDisposable
         }
         catch (Exception e) when (e is FormatException or IOException)
         {
+            if (decoding is not null) MipmappedTexture.Discard(decoding);
             warn($"the sprite atlas index is unreadable ({e.Message}); sprites draw as labelled boxes");
             return;
         }
-        var tex = RL.LoadTexture(image);
+        var tex = LoadAtlasTexture(image, decoding);
         if (tex.Id == 0)
         {
             warn($"the sprite atlas {image} could not be loaded; sprites draw as labelled boxes");
             return;
         }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         atlas = tex;
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         foreach (var (name, r) in entries)
@@ -115,6 +117,23 @@ public sealed class SpriteArt : IDisposable
                 Region: new Vector4(r.X * iw, r.Y * ih, (r.X + r.Width) * iw, (r.Y + r.Height) * ih)));
             AtlasCount++;
         }
+    }
+
+    // mipmaps made on the CPU: a software GL driver spends about 0.1 s compiling its own mipmap pass at first use
+    private static unsafe Texture2D LoadAtlasTexture(string file, Task<Raylib_cs.Image>? decoding)
+    {
+        Raylib_cs.Image picture;
+        try
+        {
+            picture = decoding is not null ? decoding.GetAwaiter().GetResult() : MipmappedTexture.Decode(file);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return default;
+        }
+        var tex = MipmappedTexture.Load(&picture);
+        RL.UnloadImage(picture);
+        return tex;
     }
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "assets", "sprites");

@@ -39,12 +39,27 @@ public class AllocationTests
         }
     }
 
+    private static HeadlessHost WorldWithCamera()
+    {
+        var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        host.World.CreateObject("camera").AddComponent<SceneCamera>();
+        return host;
+    }
+
+    /// <summary>Bytes this thread allocates in the second of two runs (the first warms pools, lists and dictionaries).</summary>
+    private static long AllocatedInSteadyState(Action run)
+    {
+        run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void ASteadyFrameAllocatesNothing()
     {
-        using var host = new HeadlessHost(frameSeconds: 1f / 60f);
+        using var host = WorldWithCamera();
         var w = host.World;
-        w.CreateObject("camera").AddComponent<SceneCamera>();
         for (int i = 0; i < 200; i++)
         {
             var o = w.CreateObject("o" + i);
@@ -61,11 +76,58 @@ public class AllocationTests
             o.ScaleTo(2f, 1e6f);
             o.AddComponent<SpriteVisual>().FadeTo(0f, 1e6f);
         }
-        host.RunFrames(600);   // warm: pools, lists and dictionaries reach their sizes
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedInSteadyState(() => host.RunFrames(600));
         Assert.True(w.Contacts.ContactCount > 0 || w.FindObject("o0")!.GetComponent<Mover>()!.hits > 0);
+        Assert.Equal(0, allocated);
+        host.AssertNoErrors();
+    }
+
+    private sealed class Bullet : Component
+    {
+        // an iterator is an object of the caller's; starting one on every enable is the caller's garbage
+        protected override void OnEnable() => Object.ScaleTo(1.5f, 0.2f);
+
+        protected override void OnFrame() => Object.LocalPosition += new Vector3(0, 4f * Time.Delta, 0);
+    }
+
+    /// <summary>A pool of bullets, some switched off and others back on every frame, among enemies they hit.</summary>
+    [Fact]
+    public void PooledObjectsSwitchedOffAndOnEveryFrameAllocateNothing()
+    {
+        using var host = WorldWithCamera();
+        var w = host.World;
+        for (int i = 0; i < 100; i++)
+        {
+            var e = w.CreateObject("enemy" + i);
+            e.Layer = 1;
+            e.LocalPosition = new Vector3(i % 5, i / 5 * 0.5f, 0);
+            e.AddComponent<Mover>().speed = 0f;
+            e.AddComponent<CircleArea>().Radius = 0.3f;
+        }
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var b = w.CreateObject("bullet" + i);
+            b.Layer = 2;
+            b.LocalPosition = new Vector3(i % 5, i % 20 * 0.5f, 0);
+            b.AddComponent<Bullet>();
+            b.AddComponent<CircleArea>().Radius = 0.1f;
+            b.AddComponent<SpriteVisual>().Sprite = "bullet";
+            b.AddComponent<Mover>();
+            pool.Add(b);
+        }
+        w.Contacts.SetLayersInteract(2, 2, false);
+        int frame = 0;
+        void Frames(int n)
+        {
+            for (int k = 0; k < n; k++, frame++)
+            {
+                for (int i = frame % 3; i < pool.Count; i += 3) pool[i].Active = !pool[i].Active;
+                host.Step();
+            }
+        }
+        long allocated = AllocatedInSteadyState(() => Frames(600));
+        Assert.True(w.FindObject("enemy0")!.GetComponent<Mover>()!.hits > 0);
         Assert.Equal(0, allocated);
         host.AssertNoErrors();
     }

@@ -123,4 +123,67 @@ public class ContactTests
         host.RunFrames(2);
         Assert.Equal("", j.ToString().Replace("a.create a.enable b.create b.enable a.first b.first", "").Trim());
     }
+
+    /// <summary>
+    /// Lanes of areas on one shared x span, on several layers with some layer pairs off, moving, switching off and on
+    /// and changing layer every frame: the contacts kept always equal the overlapping pairs found by testing every
+    /// pair.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]    // lanes across x: the sweep takes the other axis
+    [InlineData(3, false)]
+    public void ContactsMatchATestOfEveryPair(int seed, bool lanesAcross)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        var w = host.World;
+        var rnd = new Random(seed);
+        w.Contacts.SetLayersInteract(2, 2, false);   // like enemies that need not see each other
+        w.Contacts.SetLayersInteract(1, 3, false);
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 150; i++)
+        {
+            var o = w.CreateObject("o" + i);
+            o.Layer = 1 + i % 3;
+            objects.Add(o);
+            if (i % 4 == 0) o.AddComponent<BoxArea>().Size = new Vector2(0.3f + (float)rnd.NextDouble(), 0.6f);
+            else o.AddComponent<CircleArea>().Radius = 0.2f + 0.3f * (float)rnd.NextDouble();
+            if (i % 10 == 0) o.AddComponent<CircleArea>().Offset = new Vector2(0.3f, 0);   // two areas on one object
+        }
+        void Place(SceneObject o)
+        {
+            float lane = rnd.Next(5) * 1.5f, along = (float)rnd.NextDouble() * 30f;
+            o.LocalPosition = lanesAcross ? new Vector3(along, lane, 0) : new Vector3(lane, along, 0);
+            o.LocalRotation = new Vector3(0, 0, rnd.Next(4) * 30f);
+        }
+        foreach (var o in objects) Place(o);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            host.Step();
+            var live = objects.Where(o => o.Active).SelectMany(o => o.GetComponents<ContactArea>()).Where(a => a.Enabled).ToList();
+            int expected = 0;
+            for (int i = 0; i < live.Count; i++)
+                for (int k = i + 1; k < live.Count; k++)
+                {
+                    var (a, b) = (live[i], live[k]);
+                    bool overlap = a.Object != b.Object && w.Contacts.LayersInteract(a.Object.Layer, b.Object.Layer) && a.Overlaps(b);
+                    Assert.True(overlap == w.Contacts.AreTouching(a, b), $"frame {frame}: {a.Object.Name} and {b.Object.Name} overlap {overlap}");
+                    if (overlap) expected++;
+                }
+            Assert.Equal(expected, w.Contacts.ContactCount);
+            for (int k = 0; k < 12; k++)
+            {
+                var o = objects[rnd.Next(objects.Count)];
+                switch (rnd.Next(5))
+                {
+                    case 0: Place(o); break;
+                    case 1: o.Active = !o.Active; break;
+                    case 2: o.Layer = 1 + rnd.Next(3); break;
+                    case 3: o.GetComponent<ContactArea>()!.Enabled ^= true; break;
+                    default: o.LocalPosition += new Vector3(0.2f, -0.3f, 0); break;
+                }
+            }
+        }
+        host.AssertNoErrors();
+    }
 }

@@ -116,6 +116,46 @@ public class StepTests
         StepHandle.None.Stop();                // harmless
     }
 
+    /// <summary>A sequence in a long wait that ends from outside lets its finally blocks run in the next step pass,
+    /// not when its wait would have been over.</summary>
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("stop all")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void ASequenceEndedInALongWaitIsDisposedAtOnce(string how)
+    {
+        using var host = new HeadlessHost();
+        var owner = host.World.CreateObject("o").AddComponent<Hook>();
+        bool disposed = false;
+        IEnumerator<Wait> Long()
+        {
+            try
+            {
+                yield return Wait.Seconds(100f);
+            }
+            finally
+            {
+                disposed = true;
+            }
+        }
+        var h = owner.StartSteps(Long());
+        host.RunFrames(2);
+        switch (how)
+        {
+            case "stop": h.Stop(); break;
+            case "stop all": owner.StopAllSteps(); break;
+            case "deactivate": owner.Object.Active = false; break;
+            default:
+                owner.Object.Destroy();
+                host.Step();   // destroyed at the end of this frame
+                break;
+        }
+        host.Step();
+        Assert.True(disposed);
+        Assert.False(h.IsRunning);
+    }
+
     [Fact]
     public void OldHandlesStayDeadAfterTheirRecordIsReused()
     {

@@ -89,6 +89,28 @@ public class TweenTests
     }
 
     [Fact]
+    public void SettingsChangedWhileRunningApplyFromTheNextStep()
+    {
+        var (host, o) = Make();
+        using var _ = host;
+        var t = o.MoveLocalXTo(10f, 1f).SetEase(Ease.Linear);
+        host.RunFrames(3);                       // 0.2 s in
+        Assert.Equal(2f, o.LocalPosition.X, 3);
+        t.SetEase(Ease.InQuad);
+        host.Step();                             // 0.3 s: 0.09 of the way
+        Assert.Equal(0.9f, o.LocalPosition.X, 3);
+        host.World.Time.Scale = 0f;
+        host.Step();
+        Assert.Equal(0.9f, o.LocalPosition.X, 3);
+        t.SetUnscaled();
+        host.Step();                             // 0.4 s of real time
+        Assert.Equal(1.6f, o.LocalPosition.X, 3);
+        t.SetDelay(0.2f);
+        host.Step();                             // 0.5 s, 0.3 s after the new delay
+        Assert.Equal(0.9f, o.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void KillByIdReachesEveryTweenWithThatIdAlsoInsideSequences()
     {
         var (host, o) = Make();

@@ -17,7 +17,7 @@ public abstract class Component
     internal bool enabledFlag = true;
     internal bool created, live, started, firstFrameQueued;
     internal bool destroyRequested, destroyed, dying, pendingCreate;
-    internal int stepEpoch;
+    internal StepRecord? steps;   // its running step sequences
     // per-frame list bookkeeping
     internal bool wantsFrame, inFrameList;
 
@@ -100,7 +100,10 @@ public abstract class Component
 
     // ---- conveniences ----------------------------------------------------------------------------------------
 
-    public GameTime Time => Object.World.Time;
+    // kept from the add: most per-frame code reads the frame time, and the walk through the object and world costs
+    internal GameTime frameTime = null!;
+
+    public GameTime Time => frameTime;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -115,7 +118,9 @@ public abstract class Component
     public void StopSteps(StepHandle handle) => handle.Stop();
 
     /// <summary>Stops every step sequence this component owns.</summary>
-    public void StopAllSteps() => stepEpoch++;
+    public void StopAllSteps() => EndSteps();
+
+    internal void EndSteps() => StepRunner.EndAllOf(this);
 
     /// <summary>Destroys this component (not its object) at the end of the frame.</summary>
     public void Destroy() => Object?.World.RequestDestroy(this);

@@ -101,17 +101,20 @@ internal sealed class FrameList
     }
 }
 
-internal sealed class OrderComparer : IComparer<Component>
+/// <summary>The order of frame calls and creation batches: (RunOrder, creation order).</summary>
+internal static class OrderComparer
 {
-    public static readonly OrderComparer Instance = new();
+    // List.Sort with an IComparer wraps it in a new delegate on every call; a span sorted with this one does not
+    public static readonly Comparison<Component> Comparison = Compare;
+
+    public static void Sort(List<Component> list, int count) =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[..count].Sort(Comparison);
 
     public static int Compare(Component a, Component b)
     {
         int c = a.runOrder.CompareTo(b.runOrder);
         return c != 0 ? c : a.seq.CompareTo(b.seq);
     }
-
-    int IComparer<Component>.Compare(Component? a, Component? b) => Compare(a!, b!);
 }
 
 /// <summary>Reusable scratch lists, so batches of callbacks allocate nothing once warm (and nest safely).</summary>

@@ -224,9 +224,15 @@ public sealed class SceneObject : ITweenTarget
 
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
+    // a moving object is mostly dirty already: the check inlines into the setters, the walk does not
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void MarkDirty()
     {
-        if (worldDirty) return;
+        if (!worldDirty) MarkSubtreeDirty();
+    }
+
+    private void MarkSubtreeDirty()
+    {
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
@@ -370,7 +376,16 @@ public sealed class SceneObject : ITweenTarget
         _ => throw new NotSupportedException($"a scene object has no tween channel {channel}"),
     };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void WriteChannel(TweenChannel channel, Vector4 v)
+    {
+        // the channels most tweens drive, ahead of the rest
+        if (channel == TweenChannel.Scale) LocalScale = new Vector3(v.X, v.Y, v.Z);
+        else if (channel == TweenChannel.LocalPosition) LocalPosition = new Vector3(v.X, v.Y, v.Z);
+        else WriteOtherChannel(channel, v);
+    }
+
+    private void WriteOtherChannel(TweenChannel channel, Vector4 v)
     {
         switch (channel)
         {

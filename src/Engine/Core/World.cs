@@ -173,7 +173,7 @@ public sealed partial class World
     {
         int n = firstFrameQueue.Count;
         if (n == 0) return;
-        firstFrameQueue.Sort(0, n, OrderComparer.Instance);
+        OrderComparer.Sort(firstFrameQueue, n);
         for (int i = 0; i < n; i++)
         {
             var c = firstFrameQueue[i];
@@ -237,6 +237,7 @@ public sealed partial class World
     internal Component AddComponent(SceneObject o, Component c)
     {
         c.Object = o;
+        c.frameTime = Time;
         c.traits = ComponentTraits.Of(c.GetType());
         c.seq = ++componentSeq;
         ReadRunOrder(c);
@@ -262,7 +263,7 @@ public sealed partial class World
     {
         for (int i = 0; i < batch.Count; i++)
             if (!batch[i].created) ReadRunOrder(batch[i]);
-        batch.Sort(OrderComparer.Instance);
+        OrderComparer.Sort(batch, batch.Count);
     }
 
     internal void SetActive(SceneObject o, bool value)
@@ -332,7 +333,7 @@ public sealed partial class World
             }
             else
             {
-                c.stepEpoch++;   // an inactive object runs no step sequences
+                c.EndSteps();   // an inactive object runs no step sequences
                 RefreshLive(c);
             }
         }
@@ -512,7 +513,7 @@ public sealed partial class World
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            comps[i].stepEpoch++;
+            comps[i].EndSteps();
             comps[i].dying = true;
             RefreshLive(comps[i]);
         }
@@ -535,7 +536,7 @@ public sealed partial class World
     private void DestroyNow(Component c)
     {
         if (c.destroyed) return;
-        c.stepEpoch++;
+        c.EndSteps();
         c.dying = true;
         RefreshLive(c);
         if (c.created) Invoke(c, Callback.Destroy);

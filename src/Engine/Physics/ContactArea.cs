@@ -11,6 +11,10 @@ public abstract class ContactArea : Component
 {
     internal int areaId;
     internal int registryIndex = -1;
+    // the layer it was sorted under in the last contact pass, and which per-layer orders hold it (bit: layer * 2 + axis)
+    internal int passLayer = -1;
+    internal ulong inOrders;
+    internal int contactCount;
     // world shape, refreshed each contact pass
     internal Vector2 center, halfExtents, axisX, axisY;
     internal float radius;

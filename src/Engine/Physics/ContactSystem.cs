@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Lanehold.Engine.Physics;
@@ -8,18 +9,28 @@ namespace Lanehold.Engine.Physics;
 /// ended, ends first, each list in a stable order (by the two areas' creation order). Shapes that only touch do not
 /// overlap. Areas on the same object never touch each other.
 /// </summary>
+/// <remarks>
+/// Areas are grouped by their object's layer and only layer pairs that interact are looked at. Each such pair is
+/// swept on the axis along which its areas spread the most, so objects lined up on one axis (a lane) stay cheap. The
+/// per-layer orders persist from frame to frame, so keeping them sorted is nearly linear while things move a little.
+/// </remarks>
 public sealed class ContactSystem
 {
+    private const int LayerCount = 32;
+
     private readonly World world;
     private readonly List<ContactArea> areas = new();
-    private readonly Dictionary<long, Pair> pairs = new();
+    private readonly Dictionary<long, Pair> pairs = new(PairKeyComparer.Instance);
     private readonly List<(long Key, ContactArea A, ContactArea B)> began = new();
     private readonly List<long> endedKeys = new();
     private readonly Queue<(ContactArea A, ContactArea B)> exitQueue = new();
-    private readonly uint[] layerMask = new uint[32];
-    private ContactArea[] sorted = new ContactArea[16];
+    private readonly uint[] layerMask = new uint[LayerCount];
+    private readonly LayerGroup[] groups = new LayerGroup[LayerCount];
+    private readonly int[] usedLayers = new int[LayerCount];
     private int nextAreaId;
     private long pass;
+    /// <summary>Pairs that reached the shape test in the last pass (for the benchmark).</summary>
+    internal int candidates;
     private bool drainingExits;
 
     private struct Pair
@@ -28,10 +39,31 @@ public sealed class ContactSystem
         public long Seen;
     }
 
+    /// <summary>The areas of one layer in this pass, and their orders on x and y kept from earlier passes.</summary>
+    private sealed class LayerGroup
+    {
+        public readonly int Layer;
+        public ContactArea[] Members = new ContactArea[16];
+        public int MemberCount;
+        public float MinX, MaxX, MinY, MaxY;
+        public readonly AxisOrder[] Orders = { new(), new() };
+
+        public LayerGroup(int layer) => Layer = layer;
+    }
+
+    private sealed class AxisOrder
+    {
+        public ContactArea[] Items = new ContactArea[16];
+        public float[] Keys = new float[16];
+        public int Count;
+        public long SortedPass = -1;
+    }
+
     internal ContactSystem(World world)
     {
         this.world = world;
         Array.Fill(layerMask, uint.MaxValue);
+        for (int i = 0; i < LayerCount; i++) groups[i] = new LayerGroup(i);
     }
 
     /// <summary>Number of contacts going on.</summary>
@@ -86,7 +118,7 @@ public sealed class ContactSystem
 
     private void EndContactsOf(ContactArea area)
     {
-        if (pairs.Count == 0) return;
+        if (area.contactCount == 0) return;
         foreach (var kv in pairs)
             if (kv.Value.A == area || kv.Value.B == area) endedKeys.Add(kv.Key);
         EndPairs();
@@ -100,6 +132,8 @@ public sealed class ContactSystem
         foreach (var key in endedKeys)
         {
             pairs.Remove(key, out var p);
+            p.A.contactCount--;
+            p.B.contactCount--;
             exitQueue.Enqueue((p.A, p.B));
         }
         endedKeys.Clear();
@@ -127,45 +161,23 @@ public sealed class ContactSystem
     internal void Step()
     {
         pass++;
-        int n = areas.Count;
-        if (sorted.Length < n) Array.Resize(ref sorted, Math.Max(n, sorted.Length * 2));
-        for (int i = 0; i < n; i++)
+        candidates = 0;
+        int used = GatherByLayer();
+        for (int i = 0; i < used; i++)
         {
-            var a = areas[i];
-            try { a.UpdateShape(); }
-            catch (Exception e) { world.ReportCallbackError(a, "contact shape", e); }
-            sorted[i] = a;
-        }
-        // insertion sort by left edge: nearly sorted from frame to frame, and allocation-free
-        for (int i = 1; i < n; i++)
-        {
-            var v = sorted[i];
-            int j = i - 1;
-            while (j >= 0 && sorted[j].minX > v.minX)
+            var g = groups[usedLayers[i]];
+            uint mask = layerMask[g.Layer];
+            for (int k = i; k < used; k++)
             {
-                sorted[j + 1] = sorted[j];
-                j--;
-            }
-            sorted[j + 1] = v;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var a = sorted[i];
-            for (int j = i + 1; j < n; j++)
-            {
-                var b = sorted[j];
-                if (b.minX >= a.maxX) break;
-                if (a.Object == b.Object) continue;
-                if (b.minY >= a.maxY || a.minY >= b.maxY) continue;
-                if (!LayersInteract(a.Object.Layer, b.Object.Layer)) continue;
-                if (!Overlap(a, b)) continue;
-                long key = Key(a, b);
-                ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
-                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref p)) p.Seen = pass;
-                else began.Add((key, a.areaId < b.areaId ? a : b, a.areaId < b.areaId ? b : a));
+                var h = groups[usedLayers[k]];
+                if ((mask & (1u << h.Layer)) == 0) continue;
+                float spreadX = MathF.Max(g.MaxX, h.MaxX) - MathF.Min(g.MinX, h.MinX);
+                float spreadY = MathF.Max(g.MaxY, h.MaxY) - MathF.Min(g.MinY, h.MinY);
+                if (spreadY > spreadX) SweepPair<AxisY>(g, h);
+                else SweepPair<AxisX>(g, h);
             }
         }
-        Array.Clear(sorted, 0, n);
+        ReleaseStaleOrders();
 
         foreach (var kv in pairs)
             if (kv.Value.Seen != pass) endedKeys.Add(kv.Key);
@@ -178,10 +190,210 @@ public sealed class ContactSystem
                 var (key, a, b) = began[i];
                 if (!a.IsLive || !b.IsLive) continue;   // switched off by an earlier notice
                 pairs[key] = new Pair { A = a, B = b, Seen = pass };
+                a.contactCount++;
+                b.contactCount++;
                 Deliver(a, b, enter: true);
             }
             began.Clear();
         }
+    }
+
+    /// <summary>Refreshes every shape and puts each area in its layer's group; returns how many layers have areas.</summary>
+    private int GatherByLayer()
+    {
+        for (int l = 0; l < LayerCount; l++) groups[l].MemberCount = 0;
+        int used = 0;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            try { a.UpdateShape(); }
+            catch (Exception e) { world.ReportCallbackError(a, "contact shape", e); }
+            int layer = a.Object.Layer;
+            a.passLayer = layer;
+            var g = groups[layer];
+            if (g.MemberCount == 0)
+            {
+                usedLayers[used++] = layer;
+                g.MinX = a.minX; g.MaxX = a.maxX; g.MinY = a.minY; g.MaxY = a.maxY;
+            }
+            else
+            {
+                g.MinX = MathF.Min(g.MinX, a.minX); g.MaxX = MathF.Max(g.MaxX, a.maxX);
+                g.MinY = MathF.Min(g.MinY, a.minY); g.MaxY = MathF.Max(g.MaxY, a.maxY);
+            }
+            if (g.MemberCount == g.Members.Length) Array.Resize(ref g.Members, g.Members.Length * 2);
+            g.Members[g.MemberCount++] = a;
+        }
+        // pairs come out the same in any layer order; ascending keeps runs reproducible
+        Array.Sort(usedLayers, 0, used);
+        return used;
+    }
+
+    private void SweepPair<TAxis>(LayerGroup g, LayerGroup h) where TAxis : struct, IAxis
+    {
+        var a = Prepare<TAxis>(g);
+        if (g == h)
+        {
+            var items = a.Items;
+            int n = a.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var x = items[i];
+                float end = TAxis.Max(x);
+                for (int j = i + 1; j < n && TAxis.Min(items[j]) < end; j++) Test<TAxis>(x, items[j]);
+            }
+            return;
+        }
+        var b = Prepare<TAxis>(h);
+        var ai = a.Items;
+        var bi = b.Items;
+        int na = a.Count, nb = b.Count, p = 0, q = 0;
+        // merge the two orders; each area meets the other layer's areas that start inside its span
+        while (p < na && q < nb)
+        {
+            if (TAxis.Min(ai[p]) <= TAxis.Min(bi[q]))
+            {
+                var x = ai[p++];
+                float end = TAxis.Max(x);
+                for (int k = q; k < nb && TAxis.Min(bi[k]) < end; k++) Test<TAxis>(x, bi[k]);
+            }
+            else
+            {
+                var y = bi[q++];
+                float end = TAxis.Max(y);
+                for (int k = p; k < na && TAxis.Min(ai[k]) < end; k++) Test<TAxis>(ai[k], y);
+            }
+        }
+    }
+
+    /// <summary>The group's order on the axis, brought up to this pass: leavers out, newcomers in, sorted.</summary>
+    private AxisOrder Prepare<TAxis>(LayerGroup g) where TAxis : struct, IAxis
+    {
+        var order = g.Orders[TAxis.Index];
+        if (order.SortedPass == pass) return order;
+        ulong bit = 1ul << (g.Layer * 2 + TAxis.Index);
+        var items = order.Items;
+        int w = 0;
+        for (int r = 0; r < order.Count; r++)
+        {
+            var x = items[r];
+            if (x.registryIndex >= 0 && x.passLayer == g.Layer) items[w++] = x;
+            else x.inOrders &= ~bit;
+        }
+        int kept = w;
+        if (order.Items.Length < g.MemberCount)
+        {
+            Array.Resize(ref order.Items, Math.Max(g.MemberCount, order.Items.Length * 2));
+            items = order.Items;
+        }
+        for (int m = 0; m < g.MemberCount; m++)
+        {
+            var x = g.Members[m];
+            if ((x.inOrders & bit) != 0) continue;
+            x.inOrders |= bit;
+            items[w++] = x;
+        }
+        Array.Clear(items, w, order.Count > w ? order.Count - w : 0);
+        order.Count = w;
+        bool coherent = order.SortedPass == pass - 1 && w - kept <= 8 + w / 16;
+        order.SortedPass = pass;
+        if (coherent) InsertionSort<TAxis>(items, w);
+        else
+        {
+            // a first sort, a layer back in use or many newcomers: sort from scratch
+            if (order.Keys.Length < w) order.Keys = new float[items.Length];
+            var keys = order.Keys;
+            for (int i = 0; i < w; i++) keys[i] = TAxis.Min(items[i]);
+            Array.Sort(keys, items, 0, w);
+        }
+        return order;
+    }
+
+    private static void InsertionSort<TAxis>(ContactArea[] items, int n) where TAxis : struct, IAxis
+    {
+        for (int i = 1; i < n; i++)
+        {
+            var v = items[i];
+            float key = TAxis.Min(v);
+            int j = i - 1;
+            if (TAxis.Min(items[j]) <= key) continue;
+            while (j >= 0 && TAxis.Min(items[j]) > key)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = v;
+        }
+    }
+
+    /// <summary>Orders not used in this pass let go of their areas (a layer's areas gone, or its pairs switched off).</summary>
+    private void ReleaseStaleOrders()
+    {
+        for (int l = 0; l < LayerCount; l++)
+        {
+            var orders = groups[l].Orders;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                var order = orders[axis];
+                if (order.Count == 0 || order.SortedPass == pass) continue;
+                ulong bit = 1ul << (l * 2 + axis);
+                for (int i = 0; i < order.Count; i++) order.Items[i].inOrders &= ~bit;
+                Array.Clear(order.Items, 0, order.Count);
+                order.Count = 0;
+                order.SortedPass = -1;
+            }
+        }
+    }
+
+    private void Test<TAxis>(ContactArea a, ContactArea b) where TAxis : struct, IAxis
+    {
+        if (!TAxis.CrossOverlap(a, b) || a.Object == b.Object) return;
+        candidates++;
+        if (!Overlap(a, b)) return;
+        long key = Key(a, b);
+        ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
+        if (!Unsafe.IsNullRef(ref p)) p.Seen = pass;
+        else began.Add((key, a.areaId < b.areaId ? a : b, a.areaId < b.areaId ? b : a));
+    }
+
+    /// <summary>A pair key's own hash folds its two halves to lo ^ hi, which collides for neighbours by creation
+    /// order (most contacts); this one mixes them.</summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key)
+        {
+            ulong h = (ulong)key * 0x9E3779B97F4A7C15ul;
+            return (int)(h >> 32) ^ (int)h;
+        }
+    }
+
+    private interface IAxis
+    {
+        static abstract int Index { get; }
+        static abstract float Min(ContactArea a);
+        static abstract float Max(ContactArea a);
+        /// <summary>Whether the two overlap on the other axis.</summary>
+        static abstract bool CrossOverlap(ContactArea a, ContactArea b);
+    }
+
+    private struct AxisX : IAxis
+    {
+        public static int Index => 0;
+        public static float Min(ContactArea a) => a.minX;
+        public static float Max(ContactArea a) => a.maxX;
+        public static bool CrossOverlap(ContactArea a, ContactArea b) => a.minY < b.maxY && b.minY < a.maxY;
+    }
+
+    private struct AxisY : IAxis
+    {
+        public static int Index => 1;
+        public static float Min(ContactArea a) => a.minY;
+        public static float Max(ContactArea a) => a.maxY;
+        public static bool CrossOverlap(ContactArea a, ContactArea b) => a.minX < b.maxX && b.minX < a.maxX;
     }
 
     private void Deliver(ContactArea a, ContactArea b, bool enter)

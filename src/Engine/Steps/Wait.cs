@@ -32,10 +32,6 @@ public readonly struct Wait
         Generation = generation;
     }
 
-    internal Func<bool> Condition => (Func<bool>)Ref!;
-
-    internal StepHandle Other => Ref is StepRecord r ? new StepHandle(r, Generation) : default;
-
     /// <summary>Resume in the next frame (also what <c>yield return default</c> means).</summary>
     public static Wait NextFrame => default;
 
@@ -95,7 +91,7 @@ public readonly struct StepHandle : IEquatable<StepHandle>
     /// <summary>Ends the sequence; it takes no further step. Allowed from inside the sequence itself.</summary>
     public void Stop()
     {
-        if (Record is not null && Record.Generation == Generation) Record.StopRequested = true;
+        if (Record is not null && Record.Generation == Generation) Record.Runner.End(Record);
     }
 
     public bool Equals(StepHandle other) => Record == other.Record && Generation == other.Generation;

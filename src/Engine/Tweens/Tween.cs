@@ -30,7 +30,11 @@ public readonly struct Tween
 
     public Tween SetEase(Ease ease)
     {
-        if (Live is { } r) r.Ease = ease;
+        if (Live is { } r)
+        {
+            r.Runner.LeaveFast(r);
+            r.Ease = ease;
+        }
         return this;
     }
 
@@ -38,7 +42,11 @@ public readonly struct Tween
     public Tween SetDelay(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "delay must be at least 0");
-        if (Live is { } r) r.Delay = seconds;
+        if (Live is { } r)
+        {
+            r.Runner.LeaveFast(r);
+            r.Delay = seconds;
+        }
         return this;
     }
 
@@ -51,7 +59,11 @@ public readonly struct Tween
     /// <summary>Runs on real time, ignoring the time scale.</summary>
     public Tween SetUnscaled(bool unscaled = true)
     {
-        if (Live is { } r) r.Unscaled = unscaled;
+        if (Live is { } r)
+        {
+            r.Runner.LeaveFast(r);
+            r.Unscaled = unscaled;
+        }
         return this;
     }
 

@@ -28,6 +28,11 @@ internal sealed class TweenRecord
 
     // a property or value tween
     public ITweenTarget? Target;
+    public SceneObject? Object;   // the target when it is a scene object
+    /// <summary>A started, absolute tween of a scene object at the top level: its steps before the last run from its
+    /// packed copy in the runner (whose elapsed time is then the true one).</summary>
+    public bool Fast;
+    public int Slot;   // its index among the runner's records
     public TweenChannel Channel;
     public Action<float>? Setter;
     public Vector4 From, End, Applied;
@@ -57,6 +62,19 @@ public sealed class TweenRunner
     private readonly List<TweenRecord> active = new();
     private readonly Stack<TweenRecord> pool = new();
     private bool needsCompaction;
+    // beside each record of the active list: what a fast step needs, packed, so the pass reads little memory
+    private HotTween[] hot = new HotTween[64];
+
+    private struct HotTween
+    {
+        public SceneObject? Object;   // null: the record takes the full path
+        public double Elapsed, Reciprocal;
+        public Vector4 From, Change;
+        public float Delay, Duration;
+        public TweenChannel Channel;
+        public Ease Ease;
+        public bool Unscaled;
+    }
 
     // Times are added up in doubles from float frame steps; this much slack keeps 3 x 0.1 s equal to 0.3 s.
     private const double Slack = 1e-5;
@@ -86,6 +104,8 @@ public sealed class TweenRunner
         r.Id = 0;
         r.Completed = null;
         r.Target = null;
+        r.Object = null;
+        r.Fast = false;
         r.Setter = null;
         r.From = r.End = r.Applied = default;
         r.Relative = r.Captured = false;
@@ -96,7 +116,9 @@ public sealed class TweenRunner
         r.Cursor = r.LastStart = r.Total = 0;
         bool beforePass = world.InFrame && world.Phase < FramePhase.Tweens;
         r.StartFrame = beforePass ? world.Time.Frame : world.Time.Frame + 1;
+        r.Slot = active.Count;
         active.Add(r);
+        if (hot.Length < active.Count) Array.Resize(ref hot, hot.Length * 2);
         return r;
     }
 
@@ -113,6 +135,7 @@ public sealed class TweenRunner
         CheckDuration(duration);
         var r = Rent();
         r.Target = target;
+        r.Object = target as SceneObject;
         r.Channel = channel;
         r.End = end;
         r.Duration = duration;
@@ -238,9 +261,20 @@ public sealed class TweenRunner
         return n;
     }
 
+    /// <summary>Takes a record off the fast path (its settings change, or it is killed); it may come back next step.</summary>
+    internal void LeaveFast(TweenRecord r)
+    {
+        if (!r.Fast) return;
+        ref var h = ref hot[r.Slot];
+        r.Elapsed = h.Elapsed;
+        h.Object = null;
+        r.Fast = false;
+    }
+
     internal void Kill(TweenRecord r, bool complete)
     {
         if (r.State != TweenState.Running) return;
+        LeaveFast(r);
         if (complete) Advance(r, double.MaxValue / 4);
         r.State = TweenState.Done;
         needsCompaction = true;
@@ -253,6 +287,22 @@ public sealed class TweenRunner
         int n = active.Count;
         for (int i = 0; i < n; i++)
         {
+            // read the field each time: a callback below may start tweens and grow the array
+            ref var h = ref hot[i];
+            if (h.Object is { } o)
+            {
+                double t = h.Elapsed + (h.Unscaled ? unscaled : scaled), local = t - h.Delay;
+                if (!o.destroyed && local >= 0.0 && local + Slack < h.Duration)
+                {
+                    h.Elapsed = t;
+                    float p = (float)(local * h.Reciprocal);
+                    // the default ease spelled out: the call costs more than the curve
+                    float e = h.Ease == Ease.OutQuad ? p * (2f - p) : Easing.Evaluate(h.Ease, p);
+                    o.WriteChannel(h.Channel, h.From + h.Change * e);
+                    continue;
+                }
+                LeaveFast(active[i]);   // its last step, or its object is gone: the full path decides
+            }
             var r = active[i];
             if (r.State != TweenState.Running || r.Parent is not null)
             {
@@ -266,8 +316,22 @@ public sealed class TweenRunner
                 r.State = TweenState.Done;
                 needsCompaction = true;
             }
+            else if (r.Object is not null && r.Captured && !r.Relative && r.Parent is null && r.Duration > 0f && !r.IsSequence)
+            {
+                EnterFast(r);
+            }
         }
         if (needsCompaction) Compact();
+    }
+
+    private void EnterFast(TweenRecord r)
+    {
+        hot[r.Slot] = new HotTween
+        {
+            Object = r.Object, Elapsed = r.Elapsed, Reciprocal = 1.0 / r.Duration, From = r.From, Change = r.End - r.From,
+            Delay = r.Delay, Duration = r.Duration, Channel = r.Channel, Ease = r.Ease, Unscaled = r.Unscaled,
+        };
+        r.Fast = true;
     }
 
     /// <summary>Brings the record to time <paramref name="t"/> (seconds since its start, delay included); true when done.</summary>
@@ -423,10 +487,16 @@ public sealed class TweenRunner
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.State == TweenState.Running && r.Parent is null) active[w++] = r;
+            if (r.State == TweenState.Running && r.Parent is null)
+            {
+                r.Slot = w;
+                hot[w] = hot[i];
+                active[w++] = r;
+            }
             else if (r.Parent is null) Release(r);
             // a record inside a sequence is released with the sequence
         }
+        Array.Clear(hot, w, active.Count - w);
         active.RemoveRange(w, active.Count - w);
     }
 
@@ -438,6 +508,8 @@ public sealed class TweenRunner
         r.Generation++;
         r.State = TweenState.Free;
         r.Target = null;
+        r.Object = null;
+        r.Fast = false;
         r.Setter = null;
         r.Completed = null;
         r.Parent = null;
