@@ -45,9 +45,9 @@ public sealed class BattlePlayer
     /// <summary>
     /// Plays the loaded battle until it has ended and its end window's exit has been tapped, so the menu is loading;
     /// after <paramref name="maxGameSeconds"/> a battle that has not ended is given up (<see cref="BattleResult.Ended"/>). <paramref name="stepFrame"/>, when
-    /// given, runs each frame's step (a benchmark times it).
+    /// given, runs each frame's step (a benchmark times it); <paramref name="until"/> leaves the battle in the middle.
     /// </summary>
-    public BattleResult Play(double maxGameSeconds = 1800, Action<Action>? stepFrame = null)
+    public BattleResult Play(double maxGameSeconds = 1800, Action<Action>? stepFrame = null, Func<bool>? until = null)
     {
         var host = run.Host;
         var battle = Battle;
@@ -65,6 +65,7 @@ public sealed class BattlePlayer
                 else stepFrame(host.Step);
             }
             if (run.Scene != Game.Scenes.GameScenes.BATTLE_NAME || GlobalMenuManager.Instance?.IsLoadPending == true) break;
+            if (until?.Invoke() == true) break;
             if (battle.winWindow?.isShow == true) won = true;
             if (battle.loseWindow?.isShow == true) won = false;
             Decide(battle);
