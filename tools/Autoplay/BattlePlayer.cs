@@ -132,7 +132,7 @@ public sealed class BattlePlayer
 
     /// <summary>
     /// The lane to defend: each enemy weighs its health, more the nearer it is to the wall, and an enemy not yet in
-    /// range counts little. The hero stays unless another lane is clearly worse off.
+    /// range (it cannot be shot yet) only breaks ties. The hero stays unless another lane is clearly worse off.
     /// </summary>
     public static int MostThreatened(Battle battle, int current)
     {
@@ -141,7 +141,7 @@ public sealed class BattlePlayer
         {
             if (e.Health <= 0f || (uint)e.line >= 5u) continue;
             float y = e.Object.LocalPosition.Y;
-            float near = y > 7f ? 0.2f : 1f + (7f - y) / 3f;
+            float near = y > 7f ? 0.001f : 1f + (7f - y) / 3f;
             threat[e.line] += e.Health * near;
         }
         int best = current;

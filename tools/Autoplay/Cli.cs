@@ -9,6 +9,18 @@ public static class Cli
 
     public static int Run(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--probe")
+        {
+            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
+            PlayThrough.ChooseOnPanel(probeRun, int.Parse(args[1], CultureInfo.InvariantCulture));
+            PlayThrough.WaitForScene(probeRun, Game.Scenes.GameScenes.BATTLE_NAME);
+            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 400);
+            var b = probeRun.World.FindComponent<Game.Battle>()!;
+            Console.WriteLine($"ended {r.Ended} pause {b.isPause} finished {b.isFinished} enemies {b.Enemies.Count} fields {b.fieldElements.Count}");
+            foreach (var e in b.Enemies) Console.WriteLine($"  {e.Object.Name} line {e.line} at {e.Object.LocalPosition} hp {e.Health} active {e.Object.ActiveInTree}");
+            foreach (var e in probeRun.Host.Log.Entries.TakeLast(10)) Console.WriteLine("  " + Lanehold.Engine.StderrLogSink.Format(e));
+            return 0;
+        }
         int last = 812;
         bool idle = false, tutorial = false, echo = false;
         string? folder = null;
