@@ -5,10 +5,14 @@ namespace Lanehold.Autoplay;
 /// <summary>The scripted player's command line.</summary>
 public static class Cli
 {
-    public const string Usage = "usage: Autoplay [--to MISSION] [--idle] [--tutorial] [--data-dir DIR] [--echo-log]";
+    public const string Usage = "usage: Autoplay [--to MISSION] [--idle] [--tutorial] [--data-dir DIR] [--echo-log]\n" +
+                                "       Autoplay --kill-runs N [--seed S] [--max-delay-ms MS]";
 
     public static int Run(string[] args)
     {
+        if (args is ["--kill-child", var childFolder, var childClock])
+            return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+        if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
         if (args.Length == 2 && args[0] == "--probe")
         {
             using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
@@ -68,6 +72,24 @@ public static class Cli
         Console.WriteLine($"{result.Battles.Count} battles in {clock.Elapsed.TotalSeconds:0.0} s; {result.Errors.Count} errors logged");
         foreach (var e in result.Errors) Console.WriteLine("  " + e);
         return result.Errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int Kill(string[] args)
+    {
+        int runs = 50, seed = Environment.TickCount, maxDelay = 4000;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--kill-runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--max-delay-ms" when i + 1 < args.Length: maxDelay = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        return KillRuns.Parent(runs, seed, maxDelay);
     }
 
     private static void TryDelete(string folder)
