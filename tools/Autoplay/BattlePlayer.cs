@@ -32,7 +32,7 @@ public sealed class BattlePlayer
 
     private readonly GameRun run;
     private readonly BattleStyle style;
-    private int laneTaps, laneKeys, towersBuilt, secondLives, buffsChosen;
+    private int laneTaps, laneKeys, secondLives, buffsChosen;
 
     public BattlePlayer(GameRun run, BattleStyle style = BattleStyle.Active)
     {
@@ -72,7 +72,7 @@ public sealed class BattlePlayer
         }
         clock.Stop();
         return new BattleResult(level, won is not null, won == true, Math.Max(0f, wall.Health), wallMax, battle.monsterKilled,
-            run.World.Time.SinceLaunch - start, clock.Elapsed.TotalSeconds, towersBuilt, secondLives, buffsChosen, laneTaps, laneKeys);
+            run.World.Time.SinceLaunch - start, clock.Elapsed.TotalSeconds, battle.towersNumber, secondLives, buffsChosen, laneTaps, laneKeys);
     }
 
     private void Decide(Battle battle)
@@ -80,6 +80,8 @@ public sealed class BattlePlayer
         var host = run.Host;
         // A window opening or closing holds the input lock; nothing gets through until it lets go.
         if (!InputOpen()) return;
+        // While the tutorial shows a dialog or a spotlight, or is between two dialogs, only its answer is played.
+        if (Tutorial.Answer(run) || Tutorial.Holding) return;
         // The end windows first: once one is up the battle is over.
         foreach (var end in new BattleEndWindow?[] { battle.winWindow, battle.loseWindow })
             if (end is { isShow: true } && Pointer.TapIfReachable(host, end.exitBtn)) return;
@@ -91,20 +93,36 @@ public sealed class BattlePlayer
         }
         if (battle.chooseBuffWindow is { isShow: true } buffs)
         {
-            ChooseBuff(buffs);
+            if (Seen(buffs)) ChooseBuff(buffs);
             return;
         }
         if (battle.buildTowersWindow is { isShow: true } build)
         {
-            BuildFrom(build);
+            if (Seen(build)) BuildFrom(build);
             return;
         }
+        seenWindow = null;
         if (!InputOpen() || battle.isPause || battle.isFinished) return;
         if (style == BattleStyle.Idle) return;
 
         int lane = MostThreatened(battle, battle.player?.newLine ?? 2);
         if (battle.player is { } hero && lane != hero.newLine) MoveTo(battle, lane);
-        else TryBuild(battle, lane);
+        else if (!Tutorial.Running || Tutorial.Asks(lib_tutorial.EventType.BUILD_TOWER_TAP)) TryBuild(battle, lane);   // a new player builds when the tutorial asks
+    }
+
+    // A player reads a window before answering it: a quarter of a second from the first frame it is seen shown.
+    private const int ReactionFrames = 15;
+    private MenuWindow? seenWindow;
+    private long seenAt;
+
+    private bool Seen(MenuWindow window)
+    {
+        if (!ReferenceEquals(seenWindow, window))
+        {
+            seenWindow = window;
+            seenAt = run.Host.Frames;
+        }
+        return run.Host.Frames - seenAt >= ReactionFrames;
     }
 
     private static bool InputOpen() => EventSystemManager.Instance is not { } lockHolder || lockHolder.Enabled;
@@ -173,8 +191,7 @@ public sealed class BattlePlayer
         TowerItem? best = null;
         foreach (var item in window.Items)
             if (Pointer.Reachable(item.btn) && item.Price <= skulls && (best is null || item.Price > best.Price)) best = item;
-        if (best is not null && Pointer.TapIfReachable(run.Host, best.btn)) towersBuilt++;
-        else Pointer.TapIfReachable(run.Host, window.closeBtn);
+        if (best is null || !Pointer.TapIfReachable(run.Host, best.btn)) Pointer.TapIfReachable(run.Host, window.closeBtn);
     }
 
     // The recommended card, else the first; keys 1-3 and taps alternate.

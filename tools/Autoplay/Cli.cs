@@ -15,10 +15,11 @@ public static class Cli
         if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
         if (args.Length == 2 && args[0] == "--probe")
         {
-            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
-            PlayThrough.ChooseOnPanel(probeRun, int.Parse(args[1], CultureInfo.InvariantCulture));
+            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Tutorial = true });
             PlayThrough.WaitForScene(probeRun, Game.Scenes.GameScenes.BATTLE_NAME);
-            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 400);
+            var bb = probeRun.World.FindComponent<Game.Battle>()!;
+            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 400, until: () => bb.towersNumber > 0 && bb.monsterKilled > 16);
+            foreach (var t in bb.towers) if (t is not null) { var ac = t.GetComponent<Game.Tower.AbilityController>(); Console.WriteLine($"tower {t.TowerData?.towerID} ac {ac is not null} enabled {ac?.Enabled} ability {ac?.activeAbility?.Charge} pause {bb.isPause} scale {probeRun.World.Time.Scale}"); }
             var b = probeRun.World.FindComponent<Game.Battle>()!;
             Console.WriteLine($"ended {r.Ended} pause {b.isPause} finished {b.isFinished} enemies {b.Enemies.Count} fields {b.fieldElements.Count}");
             foreach (var e in b.Enemies) Console.WriteLine($"  {e.Object.Name} line {e.line} at {e.Object.LocalPosition} hp {e.Health} active {e.Object.ActiveInTree}");

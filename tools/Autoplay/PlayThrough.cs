@@ -49,6 +49,7 @@ public sealed class PlayThrough
 
     public PlayThroughResult Run()
     {
+        Tutorial.Answered.Clear();
         using (var run = Start(cheats: false))
         {
             WaitForScene(run, GameScenes.BATTLE_NAME);
@@ -56,6 +57,9 @@ public sealed class PlayThrough
             if (!PlayBattle(run)) return Finish(run);
             WaitForScene(run, GameScenes.MENU_NAME);
             Step("the menu after mission 801");
+            if (options.Tutorial)
+                Step($"tutorial answers: {string.Join(", ", Tutorial.Answered)}; now at step {TutorialManager.Instance?.currentStep} " +
+                     $"({TutorialManager.Instance?.CurrentStepType()}) of tutorial {TutorialManager.Instance?.CurrentTutor?.ID}");
             Finish(run);
         }
         for (int mission = 802; mission <= options.LastMission; mission++)
@@ -84,7 +88,9 @@ public sealed class PlayThrough
         if (!result.Ended)
         {
             errors.Add($"the battle of mission {result.Level} did not end within {result.GameSeconds:0} s of play");
-            Step($"mission {result.Level}: did not end; the play-through stops");
+            var tutor = TutorialManager.Instance;
+            Step($"mission {result.Level}: did not end; the play-through stops (tutorial {tutor?.CurrentTutor?.ID} step {tutor?.currentStep} " +
+                 $"{tutor?.CurrentStepType()} state {tutor?.state}, dialog shown {tutor?.window?.isShow}, close reachable {Pointer.Reachable(tutor?.window?.closeBtn)}, build open {run.World.FindComponent<Battle>()?.buildTowersWindow?.isShow}, buff open {run.World.FindComponent<Battle>()?.chooseBuffWindow?.isShow}, spot {tutor?.highlighter?.IsActive}, card {Common.RectTransformUtils.FindChildByPath(run.World.FindWithTag(TutorialRoot.TAG), "ChooseBuffWindow/Cards/Buff1")?.ActiveInTree}, input {EventSystemManager.Instance?.Enabled}, scale {run.World.Time.Scale}, warnings {string.Join(" | ", run.Host.Log.Entries.Where(e => e.Level == Lanehold.Engine.LogLevel.Warning).Select(e => e.Message).Take(5))}; answered: {string.Join(", ", Tutorial.Answered)})");
             return false;
         }
         Step($"mission {result.Level}: {(result.Won ? "won" : "lost")}, wall {result.WallHealthLeft:0}/{result.WallHealthMax:0}, " +
