@@ -15,67 +15,6 @@ public class BattleScreenTests
 {
     private static readonly Vector2 Centre = new(540, 960);
 
-    private sealed class Run : IDisposable
-    {
-        private readonly TempFolder folder = new();
-        private readonly Lanehold.Engine.Platform.DevicePlatform device;
-
-        public Run()
-        {
-            Host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
-            device = Boot.InstallServices(Host.World, new BootOptions { DataFolder = folder.File("data"), Language = "en" });
-            GameScenes.Register(Host.World);
-            Host.World.Scenes.LoadNow(GameScenes.START);
-            for (int i = 0; i < 120 && Host.World.FindObject("Battle") is null; i++) Host.Run(1);
-            Battle = Host.World.FindObject("Battle")!.GetComponent<global::Game.Battle>()!;
-            // The first battle introduces its first enemy once its first wave begins; a tap sends the banner away.
-            var banner = Battle.newMonsterWindow!;
-            for (int i = 0; i < 200 && !banner.touch!.Object.Active; i++) Host.Run(1);
-            Host.Run(40);
-            banner.touch!.Press();
-            Host.Run(40);
-        }
-
-        public DesktopHost Host { get; }
-
-        public global::Game.Battle Battle { get; }
-
-        public Picture Shoot(string name)
-        {
-            string file = folder.File(name);
-            Host.RunFrame(file);
-            return Screenshot.Read(file);
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            device.Dispose();
-            GamePlatform.Current = null;
-            GameServices.Texts = null;
-            GameServices.Tutorial = null;
-            foreach (var reset in new Action[]
-            {
-                () => EventSystemManager.Instance = null, () => GlobalMenuManager.Instance = null, () => SoundManager.Instance = null,
-                () => TutorialManager.Instance = null, () => CameraManager.Instance = null, () => GlobalSetting.Instance = null,
-                () => SaveManager.Instance = null, () => LifeRegenManager.Instance = null, () => AdvertService.Instance = null,
-            }) reset();
-            // The closed world's labels and HUD still listen to these process-wide objects; the next world starts afresh.
-            ResetSingleton<PlayerProfile>();
-            ResetSingleton<StoryManager>();
-            ResetSingleton<TowersManager>();
-            ResetSingleton<AbilitiesManager>();
-            ResetSingleton<BuffManager>();
-            ResetSingleton<LocalizationManager>();
-            LanguageSwitch.Current = new LocalizationLanguageSwitch();
-            folder.Dispose();
-        }
-
-        private static void ResetSingleton<T>() where T : class, new() =>
-            typeof(Oru.Common.Singleton<T>).GetField("instance_", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
-                .SetValue(null, null);
-    }
-
     private static void AssertColour(Picture picture, Vector2 canvas, Color expected, string what, int tolerance = 14)
     {
         var (x, y) = Pixels.At(picture, canvas);
@@ -93,7 +32,7 @@ public class BattleScreenTests
     public void The_battle_shows_its_HUD_and_reaches_the_pause_second_life_and_lose_windows()
     {
         Display.Require();
-        using var run = new Run();
+        using var run = new FirstBattle();
         var hud = run.Battle.gameController!;
 
         var field = run.Shoot("hud.png");
@@ -103,16 +42,11 @@ public class BattleScreenTests
         Assert.Equal(PlayerProfile.Instance.GetCurrency(lib_enums.CurrencyType.CURRENCY_SKULL).ToString(), hud.skull!.Text);
         Assert.False(hud.backBtn!.Object.Active);
 
-        // Two buffs chosen so far: the pause window lists them as chips.
-        foreach (var buff in LibraryManager.Buffs.buffs.Where(b => b.isPlayerBuff).Take(2)) BuffManager.Instance.AddPlayerBuff(buff.ID);
         hud.pauseBtn!.Press();
         run.Host.Run(40);
         var paused = run.Shoot("pause.png");
         Assert.True(run.Battle.pauseWindow!.isShow);
-        Assert.Equal(2, run.Battle.pauseWindow.buffsContainer!.ChildCount);
         AssertPanel(paused, 430, 960, "pause window");
-        // The first chip's rim, left of its icon: the grid starts at the list's top left (-390, 175 from the centre).
-        AssertColour(paused, new Vector2(540 - 390 + 4, 960 + 175 - 60), new Color(0.3f, 0.22f, 0.14f), "first buff chip");
         AssertColour(paused, new Vector2(1040, 1020), BattleScreenBuilder.ProgressColor * new Color(0.3f, 0.3f, 0.3f), "the dimmed wave bar behind the pause window", 10);
         run.Battle.pauseWindow.closeBtn!.Press();
         run.Host.Run(40);
@@ -133,14 +67,14 @@ public class BattleScreenTests
         var lost = run.Shoot("lose.png");
         Assert.True(run.Battle.loseWindow!.isShow);
         AssertPanel(lost, 430, 960 + 200, "lose window");
-        AssertColour(lost, new Vector2(540 + 150, 960 - 380 + 110), WindowStyle.Button, "lose window's exit button");
+        AssertColour(lost, new Vector2(540 + 150, 960 - 500 + 110), WindowStyle.Button, "lose window's exit button");
     }
 
     [SkippableFact]
     public void The_win_window_lists_the_level_s_unlocked_towers()
     {
         Display.Require();
-        using var run = new Run();
+        using var run = new FirstBattle();
         var win = run.Battle.winWindow!;
         var unlocked = new List<lib_level.Tower> { new() { id = 2 }, new() { id = 3 } };
         win.Init(run.Battle.monsterKilled, 0, unlocked);

@@ -75,7 +75,7 @@ public class HeroBattleTests
                 {
                     Click(BattleField.FieldToCanvas(new Vector2(BattleField.LaneX(1), BattleField.TOWER_Y)));
                     host.Run(40);
-                    // Buy the first tower the window offers.
+                    // The first buy item: the archer tower.
                     battle.buildTowersWindow!.Items[0].btn!.Press();
                     host.Run(40);
                     built = true;
@@ -113,18 +113,7 @@ public class HeroBattleTests
         {
             host.Dispose();
             device.Dispose();
-            GamePlatform.Current = null;
-            GameServices.Texts = null;
-            GameServices.Tutorial = null;
-            EventSystemManager.Instance = null;
-            GlobalMenuManager.Instance = null;
-            SoundManager.Instance = null;
-            TutorialManager.Instance = null;
-            CameraManager.Instance = null;
-            GlobalSetting.Instance = null;
-            SaveManager.Instance = null;
-            LifeRegenManager.Instance = null;
-            AdvertService.Instance = null;
+            DesktopProcess.Reset();
         }
     }
 

@@ -115,29 +115,5 @@ public class MenuSceneTests
         return Screenshot.Read(file);
     }
 
-    // Process-wide slots would otherwise point into this closed window's world.
-    private static void ResetProcess()
-    {
-        EventSystemManager.Instance = null;
-        GlobalMenuManager.Instance = null;
-        SoundManager.Instance = null;
-        TutorialManager.Instance = null;
-        CameraManager.Instance = null;
-        GlobalSetting.Instance = null;
-        SaveManager.Instance = null;
-        LifeRegenManager.Instance = null;
-        AdvertService.Instance = null;
-        GamePlatform.Current = null;
-        // Null puts back each slot's stand-in.
-        GameServices.Clock = null;
-        GameServices.Analytics = null;
-        GameServices.Notifications = null;
-        GameServices.Saves = null;
-        GameServices.Texts = null;
-        GameServices.Tutorial = null;
-        LibraryManager.Resources = null;
-        LibraryManager.Log = null;
-        foreach (var t in new[] { typeof(PlayerProfile), typeof(StoryManager), typeof(TowersManager), typeof(AbilitiesManager), typeof(BuffManager), typeof(LocalizationManager) })
-            typeof(Singleton<>).MakeGenericType(t).GetField("instance_", BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, null);
-    }
+    private static void ResetProcess() => DesktopProcess.Reset();
 }

@@ -128,3 +128,32 @@ internal static class Pixels
         return n == 0 ? 0 : (float)(sum / n);
     }
 }
+
+/// <summary>The process-wide slots a game run in a test window fills; they would otherwise point into a closed world.</summary>
+public static class DesktopProcess
+{
+    public static void Reset()
+    {
+        global::Game.EventSystemManager.Instance = null;
+        global::Game.GlobalMenuManager.Instance = null;
+        global::Game.SoundManager.Instance = null;
+        global::Game.TutorialManager.Instance = null;
+        global::Game.CameraManager.Instance = null;
+        global::Game.GlobalSetting.Instance = null;
+        global::Game.SaveManager.Instance = null;
+        global::Game.LifeRegenManager.Instance = null;
+        global::Game.AdvertService.Instance = null;
+        global::Game.GamePlatform.Current = null;
+        // Null puts back each slot's stand-in.
+        global::Game.GameServices.Clock = null;
+        global::Game.GameServices.Analytics = null;
+        global::Game.GameServices.Notifications = null;
+        global::Game.GameServices.Saves = null;
+        global::Game.GameServices.Texts = null;
+        global::Game.GameServices.Tutorial = null;
+        global::Game.LibraryManager.Resources = null;
+        global::Game.LibraryManager.Log = null;
+        foreach (var t in new[] { typeof(global::Game.PlayerProfile), typeof(global::Game.StoryManager), typeof(global::Game.TowersManager), typeof(global::Game.AbilitiesManager), typeof(global::Game.BuffManager), typeof(global::Game.LocalizationManager) })
+            typeof(global::Oru.Common.Singleton<>).MakeGenericType(t).GetField("instance_", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.SetValue(null, null);
+    }
+}

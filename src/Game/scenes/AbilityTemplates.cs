@@ -103,6 +103,18 @@ public static class AbilityTemplates
         return controller;
     }
 
+    /// <summary>The kind of the first ability the library's tower of this template lists; <c>NONE</c> without one.</summary>
+    public static AbilityType KindOf(string towerPrefab)
+    {
+        if (!LibraryManager.IsLoaded()) return AbilityType.NONE;
+        foreach (var tower in LibraryManager.Towers.towers)
+        {
+            if (tower?.prefab != towerPrefab || tower.abilities.Count == 0) continue;
+            return LibraryManager.GetTowerAbilityByID(tower.abilities[0])?.data.type ?? AbilityType.NONE;
+        }
+        return AbilityType.NONE;
+    }
+
     private static SpriteVisual Picture(SceneObject o, string sprite, Vector2 size, Color color)
     {
         var v = o.AddComponent<SpriteVisual>();

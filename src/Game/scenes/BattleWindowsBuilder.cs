@@ -101,7 +101,7 @@ public static class BattleWindowsBuilder
         back.Object.AddComponent<ButtonListener>();
         place.toggle = toggle;
         place.line = slot;
-        var icon = UiBuild.Image(back.Object, "Icon", new Vector2(0f, 30f), new Vector2(130f, 130f), Color.White);
+        var icon = UiBuild.Image(back.Object, "Icon", new Vector2(0f, 30f), new Vector2(130f, 130f), Color.White, SpriteCatalogue.TowerSlot);
         icon.PointerTarget = false;
         place.icon = icon;
         place.icons = IconSprites(back.Object, TowerIcons());
@@ -205,7 +205,6 @@ public static class BattleWindowsBuilder
         item.image = image;
         var hint = UiBuild.Image(root, "Highlight", new Vector2(0f, IconSize.Y / 2f + 50f), new Vector2(90f, 90f), Color.White, SpriteCatalogue.TutorialArrow);
         hint.PointerTarget = false;
-        hint.Object.LocalRotation = new Vector3(0f, 0f, 180f);
         hint.Object.AddComponent<Pulse>().scale = 0.15f;
         hint.Object.Active = false;
         item.highlight = hint.Object;

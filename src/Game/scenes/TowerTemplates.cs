@@ -86,5 +86,6 @@ public static class TowerTemplates
         tower.deathEffect = root.World.Templates.Find(BulletTemplates.EFFECTS_FOLDER, DEATH_EFFECT);
         tower.sound = SoundCatalogue.TowerShots.GetValueOrDefault(look.Prefab);
         tower.volume = -6f;
+        AbilityTemplates.Equip(root, body, loaded, AbilityTemplates.KindOf(look.Prefab));
     }
 }

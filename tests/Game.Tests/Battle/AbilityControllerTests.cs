@@ -55,17 +55,13 @@ public sealed class AbilityControllerTests : AbilityFixture
     [Fact]
     public void The_highlight_shows_the_first_time_in_a_profile_and_later_charges_still_report()
     {
-        TutorialManager.Instance!.isActive = true;
-        var probe = new LibTutorial(71) { name = "probe" };
-        probe.steps.Add(new TutorialStep { type = EventType.WAIT_ABILITY_CHARGE, parameter = "ICE_AGE" });
-        probe.steps.Add(new TutorialStep { type = EventType.WAIT_UPGRADE_TOWER_WINDOW });
-        LibraryManager.Data.tutorials.tutorials.Add(probe);
+        Probe(71, EventType.WAIT_ABILITY_CHARGE, "ICE_AGE"); // started only by the ability's name
         GiveTower(Record(72, AbilityType.ICE_AGE, start: 0.9f, cooldown: 1f, time: 0.1f).ID);
         var c = Controller(BuildTower());
         host.RunSeconds(0.6);
         Assert.True(Icon(c).highlight!.Active);
         Assert.True(Profile.highlightSkill);
-        Assert.Equal(71, TutorialManager.Instance.CurrentTutor?.ID);
+        Assert.Equal(71, RunningTutorial);
 
         c.Activate();
         Assert.False(Icon(c).highlight!.Active);

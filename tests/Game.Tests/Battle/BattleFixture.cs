@@ -218,4 +218,20 @@ public abstract class BattleFixture : UiWorld
     }
 
     protected static Vector3 Local(SceneObject o) => o.LocalPosition;
+
+    /// <summary>
+    /// A tutorial started by one event with its parameter, then waiting at <paramref name="next"/>: its running shows
+    /// that the event was reported. Switches the tutorial on.
+    /// </summary>
+    protected static void Probe(int id, lib_tutorial.EventType first, string parameter = "",
+        lib_tutorial.EventType next = lib_tutorial.EventType.WAIT_UPGRADE_TOWER_WINDOW)
+    {
+        TutorialManager.Instance!.isActive = true;
+        var t = new LibTutorial(id) { name = $"probe {id}" };
+        t.steps.Add(new TutorialStep { type = first, parameter = parameter });
+        t.steps.Add(new TutorialStep { type = next });
+        LibraryManager.Data.tutorials.tutorials.Add(t);
+    }
+
+    protected static int? RunningTutorial => TutorialManager.Instance!.CurrentTutor?.ID;
 }

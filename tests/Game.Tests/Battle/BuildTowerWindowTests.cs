@@ -28,17 +28,6 @@ public sealed class BuildTowerWindowTests : BattleFixture
 
     private TowerItem? Item(int towerId) => Window.Items.SingleOrDefault(i => i.tower!.ID == towerId);
 
-    /// <summary>A tutorial that starts on one event, to see that the event was reported.</summary>
-    private static void Probe(int id, EventType type, EventType next = EventType.WAIT_UPGRADE_TOWER_WINDOW)
-    {
-        var t = new LibTutorial(id) { name = $"probe {id}" };
-        t.steps.Add(new TutorialStep { type = type });
-        t.steps.Add(new TutorialStep { type = next });
-        LibraryManager.Data.tutorials.tutorials.Add(t);
-    }
-
-    private static int? RunningTutorial => TutorialManager.Instance!.CurrentTutor?.ID;
-
     // towers of kind 1 built, how many of them are dead -> the price offered (null: off the list)
     [Theory]
     [InlineData(0, 0, 20)]
@@ -158,7 +147,7 @@ public sealed class BuildTowerWindowTests : BattleFixture
     public void The_shown_window_freezes_time_or_slows_it_while_the_tutorial_waits_for_the_tower_tap(bool towerTapStep, float scale)
     {
         // The first step starts on the window's report; its second decides the time scale.
-        Probe(62, EventType.BUILD_TOWER_TAP, towerTapStep ? EventType.TOWER_TAP : EventType.WAIT_UPGRADE_TOWER_WINDOW);
+        Probe(62, EventType.BUILD_TOWER_TAP, next: towerTapStep ? EventType.TOWER_TAP : EventType.WAIT_UPGRADE_TOWER_WINDOW);
         StartWave();
         Battle.ShowBuildTower(0);
         Assert.Equal(1f, Setting.Timescale); // restored so that the show runs

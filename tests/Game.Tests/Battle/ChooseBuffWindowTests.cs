@@ -101,11 +101,7 @@ public sealed class ChooseBuffWindowTests : BattleFixture
     [Fact]
     public void Input_stays_locked_until_the_tutorial_has_seen_the_window_and_the_choice_arrives_after_the_hide()
     {
-        TutorialManager.Instance!.isActive = true;
-        var probe = new LibTutorial(63) { name = "probe" };
-        probe.steps.Add(new TutorialStep { type = EventType.WAIT_BUFF_WINDOW });
-        probe.steps.Add(new TutorialStep { type = EventType.WAIT_UPGRADE_TOWER_WINDOW });
-        LibraryManager.Data.tutorials.tutorials.Add(probe);
+        Probe(63, EventType.WAIT_BUFF_WINDOW);
         var chosen = new List<int>();
         Window.ChooseAbility += chosen.Add;
         Window.Init(Offer((2, false), (3, false)));
@@ -114,7 +110,7 @@ public sealed class ChooseBuffWindowTests : BattleFixture
         Assert.False(InputOn);
         host.RunSeconds(0.3);
         Assert.True(InputOn);
-        Assert.Equal(63, TutorialManager.Instance.CurrentTutor?.ID);
+        Assert.Equal(63, RunningTutorial);
 
         host.PressKey(Key.Digit2); // the second card
         host.Step();
@@ -131,16 +127,12 @@ public sealed class ChooseBuffWindowTests : BattleFixture
     [Fact]
     public void A_card_reports_its_tap_to_the_tutorial()
     {
-        TutorialManager.Instance!.isActive = true;
-        var probe = new LibTutorial(64) { name = "probe" };
-        probe.steps.Add(new TutorialStep { type = EventType.BUFF_TAP });
-        probe.steps.Add(new TutorialStep { type = EventType.WAIT_UPGRADE_TOWER_WINDOW });
-        LibraryManager.Data.tutorials.tutorials.Add(probe);
+        Probe(64, EventType.BUFF_TAP);
         Window.Init(Offer((2, false)));
         Window.Show();
         host.RunSeconds(0.6);
         Window.Cards[0].btn!.Press();
-        Assert.Equal(64, TutorialManager.Instance.CurrentTutor?.ID);
+        Assert.Equal(64, RunningTutorial);
     }
 
     [Fact]

@@ -47,12 +47,12 @@ public sealed class AbilityController : Component
         if (gun.Exists()) gunColor = gun!.Color with { A = 1f };
         tower.OnHit += FlashRed;
         var battle = tower.battle;
-        foreach (int id in tower.TowerData?.Lib?.abilities ?? new List<int>())
+        foreach (int id in tower.libTower?.abilities ?? new List<int>())
         {
             var record = LibraryManager.GetTowerAbilityByID(id);
             if (record is null)
             {
-                World.Log.Warning($"tower {tower.TowerData?.towerID} lists ability {id}, which the library does not have; it is left out");
+                World.Log.Warning($"tower {tower.libTower?.ID} lists ability {id}, which the library does not have; it is left out");
                 continue;
             }
             var ability = AddAbility(record);
