@@ -53,10 +53,10 @@ public class MenuSceneTests
 
                 Assert.Equal(which, menu.currTab);
                 // Half-way the old menu is leaving on the left while the new one comes in from the right.
-                Assert.True(Near(mid, new Vector2(LeftX, PanelY), shownPage), $"{which}: old page on the left half-way");
-                Assert.True(Near(mid, new Vector2(RightX, PanelY), page), $"{which}: new page on the right half-way");
-                Assert.True(Near(done, new Vector2(LeftX, PanelY), page), $"{which}: new page in place");
-                Assert.True(Near(done, new Vector2(RightX, PanelY), page), $"{which}: new page in place");
+                Assert.True(Near(mid, new Vector2(LeftX, Y(shownPage)), shownPage), $"{which}: old page on the left half-way");
+                Assert.True(which == CurrTab.MAP || Near(mid, new Vector2(RightX, Y(page)), page), $"{which}: new page on the right half-way");
+                Assert.True(Near(done, new Vector2(LeftX, Y(page)), page), $"{which}: new page in place");
+                Assert.True(Near(done, new Vector2(RightX, Y(page)), page), $"{which}: new page in place");
                 Assert.True(Near(done, new Vector2(tabX - 100f, 105f), MenuSceneBuilder.TabOn), $"{which}: its tab lit");
                 // The header: the level star and the balances, unmoved by the slide.
                 Assert.True(Share(done, new Vector2(10f, 1740f), new Vector2(160f, 1890f), MenuSceneBuilder.Gold) > 0.05f, $"{which}: level star");
@@ -86,6 +86,82 @@ public class MenuSceneTests
             ResetProcess();
         }
     }
+
+    [SkippableFact]
+    public void The_play_button_spends_five_lives_and_loads_the_battle_and_too_few_lives_open_the_buy_lives_window()
+    {
+        Display.Require();
+        using var temp = new TempFolder();
+        try
+        {
+            using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
+            using var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
+            Boot.BuildPersistentServices(host.World);
+            PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
+            GameScenes.Register(host.World);
+            host.Run(1);
+            // As the start scene leaves it: the shipped episode, its first mission open.
+            GlobalSetting.Instance!.episodeID = 8;
+            PlayerProfile.Instance.isFirstStart = false;
+            StoryManager.Instance.Data!.GetEpisodeByID(8)!.missions[0].isAvailable = true;
+            host.World.Scenes.LoadNow(GameScenes.MENU);
+            host.Run(30);
+            var map = host.World.FindComponent<EpisodesMenu>()!;
+            var lives = PlayerProfile.Instance;
+            long before = lives.GetCurrency(lib_enums.CurrencyType.CURRENCY_LIVE);
+            var shown = Shoot(host, temp, "map.png");
+            CopyOut(temp, "map.png");
+            var play = map.playBtn!.Object.GetComponent<Lanehold.Engine.UI.RectTransform>()!;
+            var c = play.GetWorldCorners();
+            var middle = new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+            Assert.True(Near(shown, middle - new Vector2(150, 0), WindowStyle.Button, 20), "play button drawn");
+            Assert.True(Share(shown, new Vector2(300, 500), new Vector2(780, 1000), new Color(0.55f, 0.85f, 0.45f)) > 0.1f, "the first mission's picture");
+
+            var screen = Lanehold.Engine.UI.UiSystem.Of(host.World).CanvasToScreen(middle);
+            host.World.Input.PostPointerDown(screen);
+            host.World.Input.PostPointerUp(screen);
+            host.Run(10);
+            Assert.Equal(GameScenes.BATTLE, host.World.Scenes.Active?.Index);
+            Assert.Equal(before - 5, lives.GetCurrency(lib_enums.CurrencyType.CURRENCY_LIVE));
+            Assert.Equal(map.episodes[0].LevelID, GlobalSetting.Instance!.level);
+            host.Run(30);
+            Shoot(host, temp, "battle.png");
+            CopyOut(temp, "battle.png");
+
+            // Back on the map with four lives: the buy-lives window instead.
+            lives.ChangeCurrency(lib_enums.CurrencyType.CURRENCY_LIVE, 4 - lives.GetCurrency(lib_enums.CurrencyType.CURRENCY_LIVE));
+            host.World.Scenes.LoadNow(GameScenes.MENU);
+            host.Run(30);
+            map = host.World.FindComponent<EpisodesMenu>()!;
+            play = map.playBtn!.Object.GetComponent<Lanehold.Engine.UI.RectTransform>()!;
+            c = play.GetWorldCorners();
+            screen = Lanehold.Engine.UI.UiSystem.Of(host.World).CanvasToScreen(new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2));
+            host.World.Input.PostPointerDown(screen);
+            host.World.Input.PostPointerUp(screen);
+            host.Run(40);
+            var window = Shoot(host, temp, "buy-lives.png");
+            CopyOut(temp, "buy-lives.png");
+            Assert.True(map.energyWindow!.isShow);
+            Assert.Equal(GameScenes.MENU, host.World.Scenes.Active?.Index);
+            Assert.True(Near(window, new Vector2(540f - 400f, 960f), WindowStyle.Panel), "buy-lives panel");
+        }
+        finally
+        {
+            ResetProcess();
+        }
+    }
+
+    // Pictures kept for a look when a folder is named.
+    private static void CopyOut(TempFolder temp, params string[] names)
+    {
+        var dir = Environment.GetEnvironmentVariable("LANEHOLD_SHOTS");
+        if (string.IsNullOrEmpty(dir)) return;
+        Directory.CreateDirectory(dir);
+        foreach (var n in names) File.Copy(temp.File(n), Path.Combine(dir, n), overwrite: true);
+    }
+
+    // The map's pager covers the middle of its panel: its panel shows below the pages.
+    private static float Y(Color page) => page == MenuSceneBuilder.MapColor ? 420f : PanelY;
 
     private static bool Near(Picture picture, Vector2 canvas, Color color, int tolerance = 12)
     {

@@ -50,6 +50,7 @@ public static class MenuSceneBuilder
         var menus = UiBuild.Fill(root, "Menus", 0, TAB_BAR_HEIGHT, 0, HEADER_HEIGHT).Object;
         menus.AddComponent<RectClip>();
         var map = Page<EpisodesMenu>(menus, "EpisodesMenu", "ui_tab_map", MapColor);
+        MapAndShopBuilder.FillMap(map);
         var inventory = Page<TowersMenu>(menus, "TowersMenu", "ui_tab_towers", TowersColor);
         var abilities = Page<AbilitiesMenu>(menus, "AbilitiesMenu", "ui_tab_castle", CastleColor);
         var shop = Page<ShopMenu>(menus, "ShopMenu", "ui_tab_shop", ShopColor);
@@ -73,6 +74,7 @@ public static class MenuSceneBuilder
         controller.newLevelWindow = BuildNewLevelWindow(windows);
         controller.timeRewardWindow = BuildTimeRewardWindow(windows);
         header.buyEnergyWindow = BuildBuyLivesWindow(windows);
+        map.energyWindow = header.buyEnergyWindow;
         header.optionsWindow = OptionsWindowBuilder.Build(windows);
         return new MenuScene(controller, header, root);
     }
@@ -274,15 +276,5 @@ public static class MenuSceneBuilder
         return UiBuild.Label(o, "Count", "", new Vector2(50, 0), new Vector2(180, 100), 56, TextAnchor.MiddleLeft, WindowStyle.Ink);
     }
 
-    public static BuyLivesWindow BuildBuyLivesWindow(SceneObject parent)
-    {
-        using var _ = parent.World.DeferCreation();
-        var (window, panel) = WindowBuilder.Build<BuyLivesWindow>(parent, "BuyLivesWindow", new Vector2(860, 700));
-        var p = panel.Object;
-        WindowBuilder.Caption(p, "Title", "ui_buy_lives", new Vector2(0, 260), new Vector2(800, 100), 60);
-        WindowBuilder.Caption(p, "Text", "ui_buy_lives_text", new Vector2(0, 60), new Vector2(760, 220), 40);
-        var close = WindowBuilder.Button(p, "CloseButton", "ui_close", new Vector2(0, -250), new Vector2(320, 100), TabOff);
-        close.Clicked += window.Hide;
-        return window;
-    }
+    public static BuyLivesWindow BuildBuyLivesWindow(SceneObject parent) => MapAndShopBuilder.BuildBuyLivesWindow(parent);
 }

@@ -68,9 +68,10 @@ public static class PersistentServicesBuilder
         manager.cheats = options.Cheats;
         manager.tutorial = tutorialWindow;
 
-        // The global windows' canvas; the shop, buy-lives and booster windows go here once the menus make them.
+        // The global windows' canvas: the shop, buy-lives and booster windows.
         var windows = Canvas(o, "GlobalWindows", GLOBAL_WINDOWS_ORDER);
         manager.canvasGroup = windows.AddComponent<CanvasGroup>();
+        MapAndShopBuilder.FillGlobalWindows(manager, windows);
 
         var overlayCanvas = Canvas(o, "LoadingCanvas", LOADING_ORDER);
         var loading = UiBuild.Fill(overlayCanvas, "Loading").Object;

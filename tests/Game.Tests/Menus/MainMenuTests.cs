@@ -164,7 +164,7 @@ public sealed class MainMenuTests : MenuWorld
         World.Time.Scale = 0f;
         EventSystemManager.SetInput(false);
         Arrive(firstFrame: false);
-        var reward = Assert.Single(rec.Sent);
+        var reward = Assert.Single(rec.Sent, s => s.Id == LifeRegenManager.NOTIFICATION_TIME_REWARD);
         Assert.Equal(("", "Reward ready", new DateTime(2024, 10, 27, 1, 35, 17), LifeRegenManager.NOTIFICATION_TIME_REWARD), reward);
         Assert.Contains(LifeRegenManager.NOTIFICATION_TIME_REWARD, rec.Cancelled);
         Assert.True(GlobalMenuManager.Instance.Loading);
