@@ -15,6 +15,8 @@ public class MenuSceneTests
     private const float PanelY = 950f;
     private const float LeftX = 100f;
     private const float RightX = 980f;
+    // A page's plain margin inside its panel, from either side.
+    private const float MarginX = 65f;
 
     [SkippableFact]
     public void Each_tab_slides_its_menu_in_and_the_header_stays()
@@ -23,38 +25,38 @@ public class MenuSceneTests
         using var temp = new TempFolder();
         try
         {
-            using var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
-            using var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
-            Boot.BuildPersistentServices(host.World);
-            PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
-            GameScenes.Register(host.World);
-            host.World.Scenes.LoadNow(GameScenes.MENU);
-            host.Run(3);
+            var (host, device) = OpenMenuScene(temp);
+            using var _ = host;
+            using var __ = device;
             var menu = host.World.FindComponent<MainMenuController>()!;
             var header = host.World.FindComponent<ResourceHeaderController>()!;
             Assert.Equal(CurrTab.MAP, menu.currTab);
             Assert.False(GlobalMenuManager.Instance!.Loading);
 
-            var steps = new (Lanehold.Engine.UI.Toggle Tab, CurrTab Which, Color Page, float TabX)[]
+            var steps = new (Lanehold.Engine.UI.Toggle Tab, CurrTab Which, Color Page, float TabX, Lanehold.Engine.SceneObject Menu)[]
             {
-                (menu.inventoryTab!, CurrTab.TOWERS, MenuSceneBuilder.TowersColor, 540f - 135f),
-                (menu.abilitiesTab!, CurrTab.ABILITIES, MenuSceneBuilder.CastleColor, 540f + 405f),
-                (menu.shopTab!, CurrTab.SHOP, MenuSceneBuilder.ShopColor, 540f - 405f),
-                (menu.mapTab!, CurrTab.MAP, MenuSceneBuilder.MapColor, 540f + 135f),
+                (menu.inventoryTab!, CurrTab.TOWERS, MenuSceneBuilder.TowersColor, 540f - 135f, menu.inventory!.Object),
+                (menu.abilitiesTab!, CurrTab.ABILITIES, MenuSceneBuilder.CastleColor, 540f + 405f, menu.abilities!.Object),
+                (menu.shopTab!, CurrTab.SHOP, MenuSceneBuilder.ShopColor, 540f - 405f, menu.shop!.Object),
+                (menu.mapTab!, CurrTab.MAP, MenuSceneBuilder.MapColor, 540f + 135f, menu.map!.Object),
             };
             Color shownPage = MenuSceneBuilder.MapColor;
-            foreach (var (tab, which, page, tabX) in steps)
+            var shownMenu = menu.map!.Object;
+            foreach (var (tab, which, page, tabX, pageMenu) in steps)
             {
                 tab.IsOn = true;
                 host.Run(6);
                 var mid = Shoot(host, temp, $"{which}-slide.png");
+                float oldX = shownMenu.LocalPosition.X, newX = pageMenu.LocalPosition.X;
                 host.Run(20);
                 var done = Shoot(host, temp, $"{which}.png");
 
                 Assert.Equal(which, menu.currTab);
-                // Half-way the old menu is leaving on the left while the new one comes in from the right.
-                Assert.True(Near(mid, new Vector2(LeftX, Y(shownPage)), shownPage), $"{which}: old page on the left half-way");
-                Assert.True(which == CurrTab.MAP || Near(mid, new Vector2(RightX, Y(page)), page), $"{which}: new page on the right half-way");
+                // Half-way the old menu is leaving on the left while the new one comes in from the right: each page's
+                // own margin (its colour beside its contents) is where the slide has taken it.
+                Assert.True(oldX < -MarginX && newX > MarginX && newX < 1080f - MarginX, $"{which}: half-way ({oldX}, {newX})");
+                Assert.True(Near(mid, new Vector2(oldX + 1080f - MarginX, Y(shownPage)), shownPage), $"{which}: old page on the left half-way");
+                Assert.True(which == CurrTab.MAP || Near(mid, new Vector2(newX + MarginX, Y(page)), page), $"{which}: new page on the right half-way");
                 Assert.True(Near(done, new Vector2(LeftX, Y(page)), page), $"{which}: new page in place");
                 Assert.True(Near(done, new Vector2(RightX, Y(page)), page), $"{which}: new page in place");
                 Assert.True(Near(done, new Vector2(tabX - 100f, 105f), MenuSceneBuilder.TabOn), $"{which}: its tab lit");
@@ -64,6 +66,7 @@ public class MenuSceneTests
                 var (x1, y1) = Pixels.At(done, new Vector2(880f, 1775f));
                 Assert.True(Pixels.BrightShare(done, x0, y0, x1, y1) > 0.05f, $"{which}: soft balance drawn");
                 shownPage = page;
+                shownMenu = pageMenu;
             }
             Assert.Equal("200", header.soft.count!.Text);
 
@@ -164,6 +167,20 @@ public class MenuSceneTests
     private static float Y(Color page) => page == MenuSceneBuilder.MapColor ? 420f : PanelY;
 
     private static bool Near(Picture picture, Vector2 canvas, Color color, int tolerance = 12)
+    /// <summary>A portrait window on a fresh profile in <paramref name="temp"/>, showing the menu scene after its first frames.</summary>
+    internal static (DesktopHost Host, Lanehold.Engine.Platform.DevicePlatform Device) OpenMenuScene(TempFolder temp)
+    {
+        var host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
+        var device = Boot.InstallServices(host.World, new BootOptions { DataFolder = temp.Path, Language = "en" });
+        Boot.BuildPersistentServices(host.World);
+        PersistentServicesBuilder.Build(host.World, new PersistentServicesOptions { OwnCamera = false });
+        GameScenes.Register(host.World);
+        host.World.Scenes.LoadNow(GameScenes.MENU);
+        host.Run(3);
+        return (host, device);
+    }
+
+    internal static bool Near(Picture picture, Vector2 canvas, Color color, int tolerance = 12)
     {
         var (x, y) = Pixels.At(picture, canvas);
         return Pixels.Near(picture[x, y], color, tolerance);
@@ -184,12 +201,12 @@ public class MenuSceneTests
         return all == 0 ? 0 : near / (float)all;
     }
 
-    private static Picture Shoot(DesktopHost host, TempFolder folder, string name)
+    internal static Picture Shoot(DesktopHost host, TempFolder folder, string name)
     {
         string file = folder.File(name);
         host.RunFrame(file);
         return Screenshot.Read(file);
     }
 
-    private static void ResetProcess() => DesktopProcess.Reset();
+    internal static void ResetProcess() => DesktopProcess.Reset();
 }

@@ -51,8 +51,8 @@ public static class MenuSceneBuilder
         menus.AddComponent<RectClip>();
         var map = Page<EpisodesMenu>(menus, "EpisodesMenu", "ui_tab_map", MapColor);
         MapAndShopBuilder.FillMap(map);
-        var inventory = Page<TowersMenu>(menus, "TowersMenu", "ui_tab_towers", TowersColor);
-        var abilities = Page<AbilitiesMenu>(menus, "AbilitiesMenu", "ui_tab_castle", CastleColor);
+        var inventory = UpgradeMenusBuilder.BuildTowersMenu(menus);
+        var abilities = UpgradeMenusBuilder.BuildAbilitiesMenu(menus);
         var shop = Page<ShopMenu>(menus, "ShopMenu", "ui_tab_shop", ShopColor);
 
         // Creation runs in the order the components are added: the tab toggles join their group before the main menu
@@ -76,11 +76,12 @@ public static class MenuSceneBuilder
         header.buyEnergyWindow = BuildBuyLivesWindow(windows);
         map.energyWindow = header.buyEnergyWindow;
         header.optionsWindow = OptionsWindowBuilder.Build(windows);
+        UpgradeMenusBuilder.BuildWindows(windows, inventory, abilities, controller.shopTab);
         return new MenuScene(controller, header, root);
     }
 
     // A tab's menu, inactive until the main menu shows it.
-    private static T Page<T>(SceneObject parent, string name, string key, Color color) where T : Component, new()
+    internal static T Page<T>(SceneObject parent, string name, string key, Color color) where T : Component, new()
     {
         var page = UiBuild.Fill(parent, name).Object;
         var menu = page.AddComponent<T>();
@@ -124,7 +125,7 @@ public static class MenuSceneBuilder
         return toggle;
     }
 
-    private static SceneObject BadgeDot(SceneObject parent, Vector2 position)
+    internal static SceneObject BadgeDot(SceneObject parent, Vector2 position)
     {
         var dot = UiBuild.Image(parent, "Badge", position, new Vector2(44, 44), Badge, "ui/circle");
         dot.PointerTarget = false;
@@ -209,12 +210,7 @@ public static class MenuSceneBuilder
         var track = UiBuild.Image(p, "Progress", new Vector2(0, 80), new Vector2(640, 50), new Color(0.2f, 0.16f, 0.12f), "ui/rounded");
         track.PointerTarget = false;
         // The bar grows from its left end: its scale is the fill.
-        var bar = UiBuild.Image(track.Object, "Bar", new Vector2(4, 0), new Vector2(632, 42), ExperienceBar, "ui/rounded");
-        bar.RectTransform.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        bar.RectTransform.AnchoredPosition = new Vector2(4, 0);
-        bar.PointerTarget = false;
-        bar.Object.LocalScale = new Vector3(0f, 1f, 1f);
+        var bar = GrowingBar(track.Object, "Bar", 4, new Vector2(632, 42), ExperienceBar);
         window.levelProgress = bar.Object;
         window.levelInProgress = UiBuild.Label(track.Object, "Number", "", new Vector2(360, 0), new Vector2(80, 50), 40, color: WindowStyle.Ink);
 
@@ -226,6 +222,18 @@ public static class MenuSceneBuilder
         window.abilityPrefab = NewContentAbilityTemplate(parent.World);
         window.okBtn = WindowBuilder.Button(p, "OkButton", "ui_ok", new Vector2(0, -430), new Vector2(360, 120));
         return window;
+    }
+
+    /// <summary>An empty bar at the left end of its track, <paramref name="inset"/> in, that grows by its x scale.</summary>
+    internal static Image GrowingBar(SceneObject track, string name, float inset, Vector2 size, Color color)
+    {
+        var bar = UiBuild.Image(track, name, new Vector2(inset, 0), size, color, "ui/rounded");
+        bar.RectTransform.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        bar.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        bar.RectTransform.AnchoredPosition = new Vector2(inset, 0);
+        bar.PointerTarget = false;
+        bar.Object.LocalScale = new Vector3(0f, 1f, 1f);
+        return bar;
     }
 
     private static SceneObject NewContentAbilityTemplate(World world)
@@ -241,10 +249,7 @@ public static class MenuSceneBuilder
                 var item = o.AddComponent<NewContentAbility>();
                 item.icon = UiBuild.Image(o, "Icon", new Vector2(-330, 0), new Vector2(72, 72), Color.White);
                 item.title = UiBuild.Label(o, "Title", "", new Vector2(50, 0), new Vector2(640, 72), 40, TextAnchor.MiddleLeft, WindowStyle.Ink);
-                var icons = o.AddComponent<SpriteCollection>();
-                foreach (var a in LibraryManager.Abilities.abilities)
-                    if (!string.IsNullOrEmpty(a.icon) && icons.GetSprite(a.icon) is null) icons.Add(a.icon, a.icon);
-                item.icons = icons;
+                item.icons = UpgradeMenusBuilder.AbilityIcons(o);
             });
         }
         return world.Templates.Find(folder, name)!;
