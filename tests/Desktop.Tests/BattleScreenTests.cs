@@ -42,11 +42,16 @@ public class BattleScreenTests
         Assert.Equal(PlayerProfile.Instance.GetCurrency(lib_enums.CurrencyType.CURRENCY_SKULL).ToString(), hud.skull!.Text);
         Assert.False(hud.backBtn!.Object.Active);
 
+        // Two buffs chosen so far: the pause window lists them as chips.
+        foreach (var buff in LibraryManager.Buffs.buffs.Where(b => b.isPlayerBuff).Take(2)) BuffManager.Instance.AddPlayerBuff(buff.ID);
         hud.pauseBtn!.Press();
         run.Host.Run(40);
         var paused = run.Shoot("pause.png");
         Assert.True(run.Battle.pauseWindow!.isShow);
+        Assert.Equal(2, run.Battle.pauseWindow.buffsContainer!.ChildCount);
         AssertPanel(paused, 430, 960, "pause window");
+        // The first chip's rim, left of its icon: the grid starts at the list's top left (-390, 175 from the centre).
+        AssertColour(paused, new Vector2(540 - 390 + 4, 960 + 175 - 60), new Color(0.3f, 0.22f, 0.14f), "first buff chip");
         AssertColour(paused, new Vector2(1040, 1020), BattleScreenBuilder.ProgressColor * new Color(0.3f, 0.3f, 0.3f), "the dimmed wave bar behind the pause window", 10);
         run.Battle.pauseWindow.closeBtn!.Press();
         run.Host.Run(40);
@@ -67,7 +72,7 @@ public class BattleScreenTests
         var lost = run.Shoot("lose.png");
         Assert.True(run.Battle.loseWindow!.isShow);
         AssertPanel(lost, 430, 960 + 200, "lose window");
-        AssertColour(lost, new Vector2(540 + 150, 960 - 500 + 110), WindowStyle.Button, "lose window's exit button");
+        AssertColour(lost, new Vector2(540 + 150, 960 - 380 + 110), WindowStyle.Button, "lose window's exit button");
     }
 
     [SkippableFact]

@@ -107,7 +107,8 @@ public sealed class BattlePlayer
 
         int lane = MostThreatened(battle, battle.player?.newLine ?? 2);
         if (battle.player is { } hero && lane != hero.newLine) MoveTo(battle, lane);
-        else if (!Tutorial.Running || Tutorial.Asks(lib_tutorial.EventType.BUILD_TOWER_TAP)) TryBuild(battle, lane);   // a new player builds when the tutorial asks
+        // A new player builds when the tutorial asks for it, not before.
+        else if (!Tutorial.WillAsk(lib_tutorial.EventType.BUILD_TOWER_TAP) || Tutorial.Asks(lib_tutorial.EventType.BUILD_TOWER_TAP)) TryBuild(battle, lane);
     }
 
     // A player reads a window before answering it: a quarter of a second from the first frame it is seen shown.

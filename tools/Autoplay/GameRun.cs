@@ -70,6 +70,10 @@ public sealed class GameRun : IDisposable
     /// <summary>The active scene's name ("Start", "Game", "Menu").</summary>
     public string Scene => World.Scenes.Active?.Name ?? "";
 
+    /// <summary>The shipped library, decoded afresh (the game's own copy lives only while a run does).</summary>
+    public static LibraryData ShippedLibrary() =>
+        LibraryLoader.FromConfigsData(ProtobufUtils.Deserialize<configs_data.ConfigsData>(Shipped.Value[LibraryManager.CONFIG_PATH])!);
+
     /// <summary>The shipped content as the game's resources, built once per process.</summary>
     public static MemoryResourceStore Resources(Action<LibraryData>? edit = null)
     {
@@ -77,7 +81,7 @@ public sealed class GameRun : IDisposable
         foreach (var (path, bytes) in Shipped.Value) store.Add(path, bytes);
         if (edit is not null)
         {
-            var data = LibraryLoader.FromConfigsData(ProtobufUtils.Deserialize<configs_data.ConfigsData>(Shipped.Value[LibraryManager.CONFIG_PATH])!);
+            var data = ShippedLibrary();
             edit(data);
             store.Add(LibraryManager.CONFIG_PATH, ProtobufUtils.Serialize(LibraryLoader.ToConfigsData(data)));
         }

@@ -26,8 +26,9 @@ public sealed record PlayThroughResult(IReadOnlyList<BattleResult> Battles, IRea
 
 /// <summary>
 /// The whole game from a fresh data folder, one start of the game per mission: the first start routes to mission 801,
-/// which is played and left for the menu; every later mission starts in a new run on the same folder, so the save is
-/// read back each time, and is chosen through the developer panel (the start with <c>--cheats</c>). Errors logged by
+/// which is played and left for the menu (with the tutorial, which leads on into the next mission; without it, a tower
+/// and a stat upgrade are bought); every later mission starts in a new run on the same folder, so the save is read back
+/// each time, from the map's play button. A lost mission is played again, up to three losses in all. Errors logged by
 /// any run are collected.
 /// </summary>
 public sealed class PlayThrough
@@ -50,35 +51,78 @@ public sealed class PlayThrough
     public PlayThroughResult Run()
     {
         Tutorial.Answered.Clear();
-        using (var run = Start(cheats: false))
+        int next = 802;
+        using (var run = Start())
         {
             WaitForScene(run, GameScenes.BATTLE_NAME);
             Step($"first start: the battle of mission {GlobalSetting.Instance!.level}");
             if (!PlayBattle(run)) return Finish(run);
             WaitForScene(run, GameScenes.MENU_NAME);
             Step("the menu after mission 801");
+            var menu = new MenuPlayer(run);
             if (options.Tutorial)
+            {
+                // The tutorial leads through a tower upgrade to the map's play button, which starts the next mission.
+                bool started = menu.PlayNext();
                 Step($"tutorial answers: {string.Join(", ", Tutorial.Answered)}; now at step {TutorialManager.Instance?.currentStep} " +
                      $"({TutorialManager.Instance?.CurrentStepType()}) of tutorial {TutorialManager.Instance?.CurrentTutor?.ID}");
+                if (!started)
+                {
+                    errors.Add("the menu's play button did not start a battle after the tutorial");
+                    return Finish(run);
+                }
+                WaitForScene(run, GameScenes.BATTLE_NAME);
+                if (!PlayBattle(run)) return Finish(run);
+                if (battles[^1].Won) next++;
+                WaitForScene(run, GameScenes.MENU_NAME);
+            }
+            else
+            {
+                BuyUpgrades(menu, 801);
+            }
             Finish(run);
         }
-        for (int mission = 802; mission <= options.LastMission; mission++)
+        int losses = 0;
+        while (next <= options.LastMission && losses < MaxLosses)
         {
-            using var run = Start(cheats: true);
-            ChooseOnPanel(run, mission);
+            using var run = Start();
+            WaitForScene(run, GameScenes.MENU_NAME);
+            var menu = new MenuPlayer(run);
+            BuyUpgrades(menu, next - 1);
+            if (!menu.PlayNext())
+            {
+                errors.Add($"the map's play button did not start mission {next}");
+                return Finish(run);
+            }
             WaitForScene(run, GameScenes.BATTLE_NAME);
             if (!PlayBattle(run)) return Finish(run);
+            if (battles[^1].Won) next++;
+            else losses++;
             WaitForScene(run, GameScenes.MENU_NAME);
             Finish(run);
         }
         return new PlayThroughResult(battles, errors, steps);
     }
 
-    private GameRun Start(bool cheats)
+    private const int MaxLosses = 3;
+
+    private bool towerUpgraded, statUpgraded;
+
+    // Each upgrade once, as soon as the coins pay for it.
+    private void BuyUpgrades(MenuPlayer menu, int after)
     {
-        // Lives refill while the game is closed; an hour between starts covers any mission's cost.
-        clock = clock.AddHours(1);
-        return new GameRun(folder, new GameRunOptions { Cheats = cheats, Tutorial = options.Tutorial, ClockStart = clock, EchoLog = options.EchoLog });
+        if (!towerUpgraded && (towerUpgraded = menu.UpgradeTower())) Step($"a tower upgrade bought after mission {after}");
+        if (!statUpgraded && (statUpgraded = menu.UpgradeStat())) Step($"a stat upgrade bought after mission {after}");
+    }
+
+    /// <summary>Whether a tower upgrade and a stat upgrade were bought in the menu.</summary>
+    public bool Upgraded => towerUpgraded && statUpgraded;
+
+    private GameRun Start()
+    {
+        // Lives refill while the game is closed; six hours between starts fill them for any mission.
+        clock = clock.AddHours(6);
+        return new GameRun(folder, new GameRunOptions { Tutorial = options.Tutorial, ClockStart = clock, EchoLog = options.EchoLog });
     }
 
     private bool PlayBattle(GameRun run)

@@ -14,8 +14,9 @@ public static class Tutorial
     /// <summary>Dialogs closed and spotlights tapped, in order ("dialog 3", "spotlight LaneTouch/Lane3").</summary>
     public static List<string> Answered { get; } = new();
 
-    /// <summary>Whether a tutorial is under way.</summary>
-    public static bool Running => TutorialManager.Instance is { CurrentTutor: not null };
+    /// <summary>Whether the running tutorial still has a step that waits for that event.</summary>
+    public static bool WillAsk(lib_tutorial.EventType type) =>
+        TutorialManager.Instance is { CurrentTutor: { } current } tutor && current.steps.Skip(Math.Max(tutor.currentStep, 0)).Any(s => s.type == type);
 
     /// <summary>Whether the tutorial waits for that event now.</summary>
     public static bool Asks(lib_tutorial.EventType type) => TutorialManager.Instance is { CurrentTutor: not null } tutor && tutor.CurrentStepType() == type;

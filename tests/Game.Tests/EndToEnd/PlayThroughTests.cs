@@ -13,10 +13,6 @@ namespace GameTests.EndToEnd;
 [Collection("library")]
 public sealed class PlayThroughTests
 {
-    // Field elements come with their own templates; until then the content's arrangements name templates that the
-    // folder lacks, each reported once and left out.
-    private static bool Expected(string error) => error.Contains("\"prefabs/game/fieldElements\" does not have", StringComparison.Ordinal);
-
     [Fact]
     public void A_new_player_wins_the_first_missions_and_reaches_the_menu_with_no_error_logged()
     {
@@ -26,7 +22,8 @@ public sealed class PlayThroughTests
         Assert.Equal(new[] { 801, 802, 803 }, result.Battles.Select(b => b.Level));
         Assert.All(result.Battles, b => Assert.True(b.Won, $"mission {b.Level} was lost"));
         Assert.Contains("the menu after mission 801", result.Steps);
-        Assert.DoesNotContain(result.Errors, e => !Expected(e));
+        Assert.Empty(result.Errors);
+        Assert.Empty(Lanehold.Autoplay.Tutorial.Answered);   // a new profile is in tutorial group 0: no tutorial step appears
         // Both of the desktop's ways to move the hero, and the windows', were played.
         Assert.True(result.Battles.Sum(b => b.LaneTaps) > 0 && result.Battles.Sum(b => b.LaneKeys) > 0);
         Assert.True(result.Battles.Sum(b => b.TowersBuilt) > 0 && result.Battles.Sum(b => b.BuffsChosen) > 0);
@@ -35,6 +32,24 @@ public sealed class PlayThroughTests
         var save = ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SaveManager.SavePath(folder.Path)))!;
         Assert.Null(save.lastEpisodesData);
         Assert.True(save.statisticData!.countStartedDunges >= 3);
+    }
+
+    [Fact]
+    public void With_the_tutorial_switch_the_first_battle_and_menu_visit_run_every_tutorial_step_to_the_next_mission()
+    {
+        using var folder = new TempFolder();
+        var result = new PlayThrough(folder.Path, new PlayThroughOptions { LastMission = 802, Tutorial = true }).Run();
+
+        Assert.Empty(result.Errors);
+        Assert.Equal(new[] { 801, 802 }, result.Battles.Select(b => b.Level));
+        // Every dialog and every spotlight of the first tutorial, in its order, answered with the real battle and menu.
+        var first = GameRun.ShippedLibrary().tutorials.tutorials.Single(t => t.ID == 1);
+        var expected = first.steps.Where(s => s.type == lib_tutorial.EventType.DIALOGUE || TutorialManager.IsHighlightState(s.type))
+            .Select(s => (s.type == lib_tutorial.EventType.DIALOGUE ? "dialog " : "spotlight ") + s.parameter);
+        // Then mission 802's own tutorial: its dialog, and it ends with the win window.
+        Assert.Equal(expected.Append("dialog 10"), Lanehold.Autoplay.Tutorial.Answered);
+        var save = ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SaveManager.SavePath(folder.Path)))!;
+        Assert.Null(save.tutorialData);
     }
 
     [Fact]
@@ -67,7 +82,7 @@ public sealed class PlayThroughTests
             var result = new BattlePlayer(run).Play();
             Assert.True(result.Won);
             PlayThrough.WaitForScene(run, GameScenes.MENU_NAME);
-            var error = Assert.Single(run.Host.Log.Errors, e => !Expected(e.Message));
+            var error = Assert.Single(run.Host.Log.Errors);
             Assert.Contains("cannot be read", error.Message);
         }
         var after = ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(file))!;
