@@ -49,10 +49,20 @@ public sealed class MenuPlayer
         Upgrade(Menu.inventoryTab, () => Menu.inventory?.items.FirstOrDefault(i => !i.IsLocked)?.btn,
             () => Menu.inventory?.towersMenu is { isShow: true } w ? (w.upgradeBtn, w.closeBtn) : null);
 
-    /// <summary>A stat upgrade bought in the castle tab: the first entry, its window's upgrade button, then closed.</summary>
-    public bool UpgradeStat() =>
-        Upgrade(Menu.abilitiesTab, () => run.World.FindComponent<AbilityItem>()?.btn,
-            () => run.World.FindComponent<UpgradeAbilityWindow>() is { isShow: true } w ? (w.upgradeBtn, w.closeBtn) : null);
+    /// <summary>A stat upgrade bought in the castle tab with the first entry's own button, when the coins pay for it.</summary>
+    public bool UpgradeStat()
+    {
+        long before = Spent();
+        Tap(Menu.abilitiesTab, 40);
+        var entries = new List<AbilityItem>();
+        Menu.abilities?.Object.GetComponentsInChildren(entries);
+        var entry = entries.FirstOrDefault(e => Pointer.Reachable(e.btn));
+        if (entry is null) return false;
+        Tap(entry.btn, 30);
+        bool bought = Spent() < before;
+        Tap(Menu.mapTab, 40);
+        return bought;
+    }
 
     private bool Upgrade(Toggle? tab, Func<Button?> entry, Func<(Button? Upgrade, Button? Close)?> window)
     {
