@@ -78,6 +78,7 @@ public sealed class BattlePlayer
     private void Decide(Battle battle)
     {
         var host = run.Host;
+        if (Pointer.WatchAdvert(host)) return;
         // A window opening or closing holds the input lock; nothing gets through until it lets go.
         if (!InputOpen()) return;
         // While the tutorial shows a dialog or a spotlight, or is between two dialogs, only its answer is played.

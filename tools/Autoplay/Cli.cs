@@ -6,24 +6,26 @@ namespace Lanehold.Autoplay;
 public static class Cli
 {
     public const string Usage = "usage: Autoplay [--to MISSION] [--idle] [--tutorial] [--data-dir DIR] [--echo-log]\n" +
-                                "       Autoplay --kill-runs N [--seed S] [--max-delay-ms MS]";
+                                "       Autoplay --kill-runs N [--seed S] [--max-delay-ms MS]\n" +
+                                "       Autoplay --balance";
 
     public static int Run(string[] args)
     {
         if (args is ["--kill-child", var childFolder, var childClock])
             return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
         if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
+        if (args is ["--balance"]) return Balance();
         if (args.Length == 2 && args[0] == "--probe")
         {
-            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Tutorial = true });
+            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
+            PlayThrough.ChooseOnPanel(probeRun, int.Parse(args[1], CultureInfo.InvariantCulture));
             PlayThrough.WaitForScene(probeRun, Game.Scenes.GameScenes.BATTLE_NAME);
             var bb = probeRun.World.FindComponent<Game.Battle>()!;
-            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 400, until: () => bb.towersNumber > 0 && bb.monsterKilled > 16);
-            foreach (var t in bb.towers) if (t is not null) { var ac = t.GetComponent<Game.Tower.AbilityController>(); Console.WriteLine($"tower {t.TowerData?.towerID} ac {ac is not null} enabled {ac?.Enabled} ability {ac?.activeAbility?.Charge} pause {bb.isPause} scale {probeRun.World.Time.Scale}"); }
-            var b = probeRun.World.FindComponent<Game.Battle>()!;
-            Console.WriteLine($"ended {r.Ended} pause {b.isPause} finished {b.isFinished} enemies {b.Enemies.Count} fields {b.fieldElements.Count}");
-            foreach (var e in b.Enemies) Console.WriteLine($"  {e.Object.Name} line {e.line} at {e.Object.LocalPosition} hp {e.Health} active {e.Object.ActiveInTree}");
-            foreach (var e in probeRun.Host.Log.Entries.TakeLast(10)) Console.WriteLine("  " + Lanehold.Engine.StderrLogSink.Format(e));
+            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 300);
+            var windows = new List<Game.MenuWindow>();
+            foreach (var root in probeRun.World.Roots) root.GetComponentsInChildren(windows);
+            Console.WriteLine($"ended {r.Ended} pause {bb.isPause} finished {bb.isFinished} wall {bb.wall?.Health} scale {probeRun.World.Time.Scale} input {Game.EventSystemManager.Instance?.Enabled} shown [{string.Join(", ", windows.Where(w => w.isShow).Select(w => w.Object.Name))}] refill active {bb.refillWindow?.window?.Object.ActiveInTree} free {bb.refillWindow?.freeBtn?.Object.ActiveInTree} watch {bb.refillWindow?.watchBtn?.Object.ActiveInTree}");
+            foreach (var e in probeRun.Host.Log.Entries.TakeLast(8)) Console.WriteLine("  " + Lanehold.Engine.StderrLogSink.Format(e));
             return 0;
         }
         int last = 812;
@@ -73,6 +75,38 @@ public static class Cli
         Console.WriteLine($"{result.Battles.Count} battles in {clock.Elapsed.TotalSeconds:0.0} s; {result.Errors.Count} errors logged");
         foreach (var e in result.Errors) Console.WriteLine("  " + e);
         return result.Errors.Count == 0 ? 0 : 1;
+    }
+
+    // Each mission from a fresh profile (no upgrades), chosen on the developer panel, played by both styles.
+    private static int Balance()
+    {
+        Console.WriteLine("| mission | active player | wall left | kills | time | towers | idle player | wall left | kills | time |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        int errors = 0;
+        for (int mission = 801; mission <= 812; mission++)
+        {
+            var results = new List<BattleResult>();
+            foreach (var style in new[] { BattleStyle.Active, BattleStyle.Idle })
+            {
+                string folder = Path.Combine(Path.GetTempPath(), "lanehold-balance-" + Guid.NewGuid().ToString("N"));
+                try
+                {
+                    using var run = new GameRun(folder, new GameRunOptions { Cheats = true });
+                    PlayThrough.ChooseOnPanel(run, mission);
+                    PlayThrough.WaitForScene(run, Game.Scenes.GameScenes.BATTLE_NAME);
+                    results.Add(new BattlePlayer(run, style).Play(maxGameSeconds: 900));
+                    errors += run.Host.Log.ErrorCount;
+                }
+                finally
+                {
+                    TryDelete(folder);
+                }
+            }
+            string Row(BattleResult b) => $"{(b.Ended ? b.Won ? "won" : "lost" : "did not end")} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | {b.GameSeconds:0} s";
+            Console.WriteLine($"| {mission} | {Row(results[0])} | {results[0].TowersBuilt} | {Row(results[1])} |");
+        }
+        Console.WriteLine($"{errors} errors logged");
+        return errors == 0 ? 0 : 1;
     }
 
     private static int Kill(string[] args)

@@ -30,7 +30,7 @@ public sealed class MenuPlayer
         {
             run.Host.RunFrames(DecideEvery);
             if (run.Scene == GameScenes.BATTLE_NAME || GlobalMenuManager.Instance?.IsLoadPending == true) return true;
-            if (!InputOpen()) continue;
+            if (Pointer.WatchAdvert(run.Host) || !InputOpen()) continue;
             if (Tutorial.Answer(run) || Tutorial.Holding) continue;
             if (CloseOpenWindow()) continue;
             var menu = Menu;

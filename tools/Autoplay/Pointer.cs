@@ -26,6 +26,16 @@ public static class Pointer
     /// <summary>Taps the element's centre (taken in by the next frame).</summary>
     public static void Tap(HeadlessHost host, RectTransform rt) => host.Tap(Centre(rt));
 
+    /// <summary>
+    /// While the desktop's stand-in advert shows: waits it out, then taps its close button. True while one shows.
+    /// </summary>
+    public static bool WatchAdvert(HeadlessHost host)
+    {
+        if (Game.GamePlatform.Current?.Ads is not Lanehold.Engine.Platform.OverlayRewardedAds { IsShowing: true } advert) return false;
+        if (advert.SecondsLeft <= 0) TapIfReachable(host, advert.CloseButton);
+        return true;
+    }
+
     public static bool TapIfReachable(HeadlessHost host, Selectable? s)
     {
         if (!Reachable(s)) return false;

@@ -235,7 +235,16 @@ public sealed partial class Battle : Component
         }
     }
 
-    private void FreezeTime() => Setting.Timescale = 0f;
+    /// <summary>The wall has fallen and the battle goes on: a second life is being offered.</summary>
+    public bool WallDown => !isFinished && wall is { Health: <= 0f };
+
+    // A window that ends its opening after the wall fell leaves time running: the second-life window opens on scaled
+    // time, and a frozen clock would hold it half-open over a window that can no longer be reached.
+    private void FreezeTime()
+    {
+        if (WallDown) return;
+        Setting.Timescale = 0f;
+    }
 
     private static void RestoreTimeScale() => Setting.Timescale = Setting.globalTimeScale;
 

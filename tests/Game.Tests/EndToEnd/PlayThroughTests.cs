@@ -53,6 +53,23 @@ public sealed class PlayThroughTests
     }
 
     [Fact]
+    public void A_wall_that_falls_while_the_build_window_opens_still_offers_the_second_life()
+    {
+        using var folder = new TempFolder();
+        using var run = new GameRun(folder.Path);
+        PlayThrough.WaitForScene(run, GameScenes.BATTLE_NAME);
+        var battle = run.World.FindComponent<Game.Battle>()!;
+        battle.canBuildTower = true;
+        battle.ShowBuildTower(2);
+        run.Host.RunFrames(5);
+        battle.wall!.Health = 0f;
+        run.Host.RunSeconds(2);
+        Assert.True(battle.buildTowersWindow!.isShow);
+        Assert.True(battle.refillWindow!.isShow, $"scale {run.World.Time.Scale} lose {battle.loseWindow!.isShow} refill active {battle.refillWindow.window!.Object.ActiveInTree} finished {battle.isFinished} wall {battle.wall.Health}");
+        Assert.True(new BattlePlayer(run).Play(maxGameSeconds: 300).Ended);
+    }
+
+    [Fact]
     public void A_damaged_save_taken_in_the_middle_of_a_battle_is_kept_aside_and_the_player_plays_on()
     {
         using var folder = new TempFolder();
