@@ -235,14 +235,16 @@ public sealed partial class Battle : Component
         }
     }
 
-    /// <summary>The wall has fallen and the battle goes on: a second life is being offered.</summary>
-    public bool WallDown => !isFinished && wall is { Health: <= 0f };
+    /// <summary>The second-life, lose or win window is on its way in (it opens on scaled time).</summary>
+    public bool EndWindowOpening => Opening(refillWindow) || Opening(loseWindow) || Opening(winWindow);
 
-    // A window that ends its opening after the wall fell leaves time running: the second-life window opens on scaled
-    // time, and a frozen clock would hold it half-open over a window that can no longer be reached.
+    private static bool Opening(MenuWindow? w) => w is { isShow: false, window: { } panel } && panel.Object.Active;
+
+    // A window that ends its opening while an end window opens leaves time running: a frozen clock would hold the end
+    // window half-open over a window that can no longer be reached.
     private void FreezeTime()
     {
-        if (WallDown) return;
+        if (EndWindowOpening) return;
         Setting.Timescale = 0f;
     }
 

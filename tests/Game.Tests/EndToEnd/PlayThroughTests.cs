@@ -52,20 +52,23 @@ public sealed class PlayThroughTests
         Assert.Null(save.tutorialData);
     }
 
-    [Fact]
-    public void A_wall_that_falls_while_the_build_window_opens_still_offers_the_second_life()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_that_falls_while_the_build_window_opens_still_shows_the_second_life_or_the_loss(bool secondLifeLeft)
     {
         using var folder = new TempFolder();
         using var run = new GameRun(folder.Path);
         PlayThrough.WaitForScene(run, GameScenes.BATTLE_NAME);
         var battle = run.World.FindComponent<Game.Battle>()!;
+        battle.canRefill = secondLifeLeft;
         battle.canBuildTower = true;
         battle.ShowBuildTower(2);
         run.Host.RunFrames(5);
         battle.wall!.Health = 0f;
         run.Host.RunSeconds(2);
         Assert.True(battle.buildTowersWindow!.isShow);
-        Assert.True(battle.refillWindow!.isShow, $"scale {run.World.Time.Scale} lose {battle.loseWindow!.isShow} refill active {battle.refillWindow.window!.Object.ActiveInTree} finished {battle.isFinished} wall {battle.wall.Health}");
+        Assert.True(secondLifeLeft ? battle.refillWindow!.isShow : battle.loseWindow!.isShow);
         Assert.True(new BattlePlayer(run).Play(maxGameSeconds: 300).Ended);
     }
 

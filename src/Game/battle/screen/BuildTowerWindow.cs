@@ -138,7 +138,7 @@ public sealed class BuildTowerWindow : MenuWindow
         base.CompleteShow();
         var tutorial = TutorialManager.Instance;
         tutorial?.Event(EventType.BUILD_TOWER_TAP, "");
-        if (battle?.WallDown != true)
+        if (battle?.EndWindowOpening != true)
             TutorialTime.Set(World, tutorial.Exists() && tutorial!.CurrentStepType() == EventType.TOWER_TAP ? TutorialTime.SLOW : 0f);
     }
 
