@@ -71,7 +71,7 @@ public sealed class BattlePlayer
             Decide(battle);
         }
         clock.Stop();
-        return new BattleResult(level, won is not null, won == true, Math.Max(0f, wall.Health), wallMax, battle.monsterKilled,
+        return new BattleResult(level, won is not null, won == true, Math.Max(0f, wall.Health), Math.Max(wallMax, wall.MaxHealth), battle.monsterKilled,
             run.World.Time.SinceLaunch - start, clock.Elapsed.TotalSeconds, battle.towersNumber, secondLives, buffsChosen, laneTaps, laneKeys);
     }
 

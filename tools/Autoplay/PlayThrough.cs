@@ -106,6 +106,8 @@ public sealed class PlayThrough
 
     private const int MaxLosses = 3;
 
+    private int starts;
+
     private bool towerUpgraded, statUpgraded;
 
     // Each upgrade once, as soon as the coins pay for it.
@@ -120,9 +122,11 @@ public sealed class PlayThrough
 
     private GameRun Start()
     {
-        // Lives refill while the game is closed; six hours between starts fill them for any mission.
+        // Lives refill while the game is closed; six hours between starts fill them for any mission. Each start has its
+        // own seed, so a mission played again is not the same battle again.
         clock = clock.AddHours(6);
-        return new GameRun(folder, new GameRunOptions { Tutorial = options.Tutorial, ClockStart = clock, EchoLog = options.EchoLog });
+        starts++;
+        return new GameRun(folder, new GameRunOptions { Tutorial = options.Tutorial, ClockStart = clock, EchoLog = options.EchoLog, Seed = 12345 + starts });
     }
 
     private bool PlayBattle(GameRun run)
@@ -134,7 +138,7 @@ public sealed class PlayThrough
             errors.Add($"the battle of mission {result.Level} did not end within {result.GameSeconds:0} s of play");
             var tutor = TutorialManager.Instance;
             Step($"mission {result.Level}: did not end; the play-through stops (tutorial {tutor?.CurrentTutor?.ID} step {tutor?.currentStep} " +
-                 $"{tutor?.CurrentStepType()} state {tutor?.state}, dialog shown {tutor?.window?.isShow}, close reachable {Pointer.Reachable(tutor?.window?.closeBtn)}, build open {run.World.FindComponent<Battle>()?.buildTowersWindow?.isShow}, buff open {run.World.FindComponent<Battle>()?.chooseBuffWindow?.isShow}, spot {tutor?.highlighter?.IsActive}, card {Common.RectTransformUtils.FindChildByPath(run.World.FindWithTag(TutorialRoot.TAG), "ChooseBuffWindow/Cards/Buff1")?.ActiveInTree}, input {EventSystemManager.Instance?.Enabled}, scale {run.World.Time.Scale}, warnings {string.Join(" | ", run.Host.Log.Entries.Where(e => e.Level == Lanehold.Engine.LogLevel.Warning).Select(e => e.Message).Take(5))}; answered: {string.Join(", ", Tutorial.Answered)})");
+                 $"{tutor?.CurrentStepType()} state {tutor?.state}, dialog shown {tutor?.window?.isShow}, close reachable {Pointer.Reachable(tutor?.window?.closeBtn)}, build open {run.World.FindComponent<Battle>()?.buildTowersWindow?.isShow}, buff open {run.World.FindComponent<Battle>()?.chooseBuffWindow?.isShow}, spotlight {tutor?.highlighter?.IsActive}, input {EventSystemManager.Instance?.Enabled}, scale {run.World.Time.Scale}, warnings {string.Join(" | ", run.Host.Log.Entries.Where(e => e.Level == Lanehold.Engine.LogLevel.Warning).Select(e => e.Message).Take(5))}; answered: {string.Join(", ", Tutorial.Answered)})");
             return false;
         }
         Step($"mission {result.Level}: {(result.Won ? "won" : "lost")}, wall {result.WallHealthLeft:0}/{result.WallHealthMax:0}, " +
