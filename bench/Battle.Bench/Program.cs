@@ -32,7 +32,11 @@ namespace Lanehold.Battle.Bench
                 }
             }
             if (missions) Missions(last);
-            if (synthetic) Synthetic(frames);
+            if (synthetic)
+            {
+                Synthetic(frames, casters: true);
+                Synthetic(frames, casters: false);
+            }
             return 0;
         }
 
@@ -79,7 +83,8 @@ namespace Lanehold.Battle.Bench
 
         private const int Enemies = 200, Bullets = 50, Warmup = 600;
 
-        private static void Synthetic(int frames)
+        // With the casters the field grows by their summons; without them it stays at 200.
+        private static void Synthetic(int frames, bool casters)
         {
             using var folder = new Scratch();
             // Enemies that never die and a wall that never falls, so the field stays full while it is measured.
@@ -99,10 +104,15 @@ namespace Lanehold.Battle.Bench
             battle.Wall.Health = 1e9f;
 
             // Every shipped kind in turn, spread over the lanes and the field's height.
-            var kinds = LibraryManager.Enemies.enemies.Select(e => e.ID).ToArray();
+            var kinds = LibraryManager.Enemies.enemies
+                .Where(e => casters || e.behaviors.All(b => b.type != lib_enemy.EnemyBehavior.Type.CASTING)).Select(e => e.ID).ToArray();
             for (int i = 0; i < Enemies; i++)
                 battle.SpawnInstant(kinds[i % kinds.Length], i % 5, -(i / 5) * 0.35f, 0f, 0f);
-            for (int k = 0; k < 5; k++) battle.SpawnTower(k, k + 1);
+            for (int k = 0; k < 5; k++)
+            {
+                battle.SpawnTower(k, k + 1);
+                if (battle.towers[k] is { } tower) tower.MaxHealth = tower.Health = 1e9f;
+            }
             // Bullets in flight: the hero's pool is made up front and 50 are kept flying up between the lanes (so they
             // do not hit at once), topped up between frames (a hit or the end of its life destroys a bullet, as in play).
             var hero = battle.player!;
@@ -139,7 +149,7 @@ namespace Lanehold.Battle.Bench
                 meter.Step(run.Host.Step);
             }
             int towers = battle.towers.Count(t => t is not null && t.Health > 0f);
-            Console.WriteLine($"Synthetic field: {meter.PeakEnemies} enemies of {kinds.Length} kinds, {towers} towers, " +
+            Console.WriteLine($"Synthetic field: {Enemies} enemies of {kinds.Length} kinds placed, {meter.PeakEnemies} at the most with the casters' summons, {towers} towers, " +
                               $"{inFlight / (double)frames:0} bullets in flight a frame ({fired} fired), {frames} frames measured after {Warmup}:");
             Console.WriteLine($"  mean {meter.MeanMicroseconds(0):0} us, median {meter.Percentile(0, 0.5):0} us, 99th percentile " +
                               $"{meter.Percentile(0, 0.99):0} us, max {meter.Percentile(0, 1):0} us a frame; {meter.MeanBytes(0):0.0} bytes per frame, " +
