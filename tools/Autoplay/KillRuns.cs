@@ -83,47 +83,22 @@ public static class KillRuns
 
     private static ChildResult RunChild(string folder, DateTime clock, int delayMs)
     {
-        var info = new ProcessStartInfo
-        {
-            FileName = Environment.ProcessPath!,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(KillRuns).Assembly.Location);
-        info.ArgumentList.Add("--kill-child");
-        info.ArgumentList.Add(folder);
-        info.ArgumentList.Add(clock.ToString("o", CultureInfo.InvariantCulture));
-
         var inBattle = new ManualResetEventSlim();
+        bool started = false;
         Progress? last = null;
-        var errors = new System.Text.StringBuilder();
-        using var child = Process.Start(info)!;
-        var reader = new Thread(() =>
-        {
-            string? line;
-            while ((line = child.StandardOutput.ReadLine()) is not null)
+        string errors = ChildRun.Run(typeof(KillRuns).Assembly, ["--kill-child", folder, clock.ToString("o", CultureInfo.InvariantCulture)],
+            line =>
             {
                 if (line == "battle") inBattle.Set();
-                var parts = line.Split(' ');
-                if (parts is ["w", var battles, var wave, "end"])
+                if (line.Split(' ') is ["w", var battles, var wave, "end"])
                     last = new Progress(long.Parse(battles, CultureInfo.InvariantCulture), int.Parse(wave, CultureInfo.InvariantCulture));
-            }
-        });
-        var errorReader = new Thread(() =>
-        {
-            string? line;
-            while ((line = child.StandardError.ReadLine()) is not null)
-                lock (errors) errors.AppendLine("  child: " + line);
-        });
-        reader.Start();
-        errorReader.Start();
-        bool started = inBattle.Wait(TimeSpan.FromSeconds(60));
-        if (!child.WaitForExit(started ? delayMs : 0)) child.Kill();   // SIGKILL on Unix
-        child.WaitForExit();
-        reader.Join();
-        errorReader.Join();
-        return new ChildResult(started, last, errors.ToString());
+            },
+            child =>
+            {
+                started = inBattle.Wait(TimeSpan.FromSeconds(60));
+                if (!child.WaitForExit(started ? delayMs : 0)) child.Kill();
+            });
+        return new ChildResult(started, last, errors);
     }
 
     private static save_data.SaveData? Read(string folder)
