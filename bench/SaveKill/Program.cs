@@ -86,49 +86,22 @@ namespace SaveKill
 
         private static ChildResult RunChild(string folder, int delayMs)
         {
-            var start = new ProcessStartInfo
-            {
-                FileName = Environment.ProcessPath!,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            // Run through the host that runs us (dotnet SaveKill.dll, or the apphost).
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(Parent).Assembly.Location);
-            start.ArgumentList.Add("child");
-            start.ArgumentList.Add(folder);
-
             bool ready = false;
             int writes = 0;
             long? last = null;
-            var errors = new System.Text.StringBuilder();
-            using var child = Process.Start(start)!;
-            var reader = new Thread(() =>
+            string errors = Lanehold.Autoplay.ChildRun.Run(typeof(Parent).Assembly, ["child", folder], line =>
             {
-                string? line;
-                while ((line = child.StandardOutput.ReadLine()) is not null)
+                if (line == "ready") ready = true;
+                else if (line.StartsWith("w ", StringComparison.Ordinal) && line.EndsWith(" end", StringComparison.Ordinal))
                 {
-                    if (line == "ready") ready = true;
-                    else if (line.StartsWith("w ", StringComparison.Ordinal) && line.EndsWith(" end", StringComparison.Ordinal))
-                    {
-                        writes++;
-                        last = long.Parse(line.AsSpan(2, line.Length - 6), CultureInfo.InvariantCulture);
-                    }
+                    writes++;
+                    last = long.Parse(line.AsSpan(2, line.Length - 6), CultureInfo.InvariantCulture);
                 }
-            });
-            var errorReader = new Thread(() =>
+            }, child =>
             {
-                string? line;
-                while ((line = child.StandardError.ReadLine()) is not null)
-                    lock (errors) errors.AppendLine("  child: " + line);
+                if (!child.WaitForExit(delayMs)) child.Kill();   // SIGKILL on Unix
             });
-            reader.Start();
-            errorReader.Start();
-            if (!child.WaitForExit(delayMs)) child.Kill();   // SIGKILL on Unix
-            child.WaitForExit();
-            reader.Join();
-            errorReader.Join();
-            return new ChildResult(ready, writes, last, errors.ToString());
+            return new ChildResult(ready, writes, last, errors);
         }
 
         private static string Check(string folder, long known, out long onDisk)

@@ -166,7 +166,6 @@ public class MenuSceneTests
     // The map's pager covers the middle of its panel: its panel shows below the pages.
     private static float Y(Color page) => page == MenuSceneBuilder.MapColor ? 420f : PanelY;
 
-
     /// <summary>A portrait window on a fresh profile in <paramref name="temp"/>, showing the menu scene after its first frames.</summary>
     internal static (DesktopHost Host, Lanehold.Engine.Platform.DevicePlatform Device) OpenMenuScene(TempFolder temp)
     {

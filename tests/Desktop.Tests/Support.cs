@@ -129,6 +129,57 @@ internal static class Pixels
     }
 }
 
+/// <summary>
+/// The whole game in a window of 540 x 960, from its start scene with a fresh profile in a temporary folder, as a
+/// player's first start (which opens the first mission's battle). Disposing closes the window and clears the
+/// process-wide slots that would otherwise point into its world.
+/// </summary>
+internal sealed class GameInWindow : IDisposable
+{
+    private readonly IDisposable device;
+
+    public GameInWindow(TempFolder folder)
+    {
+        Host = DesktopHost.Open(new DesktopOptions { Width = 540, Height = 960, Audio = false, FixedStep = 1f / 60f, LogSinks = [] });
+        device = global::Game.Boot.InstallServices(Host.World, new global::Game.BootOptions { DataFolder = folder.File("data"), Language = "en" });
+        global::Game.Scenes.GameScenes.Register(Host.World);
+        Host.World.Scenes.LoadNow(global::Game.Scenes.GameScenes.START);
+    }
+
+    public DesktopHost Host { get; }
+
+    public Engine.World World => Host.World;
+
+    /// <summary>Runs until the battle scene's controller is there (at most two seconds), or null.</summary>
+    public global::Game.Battle? WaitForBattle()
+    {
+        for (int i = 0; i < 120 && World.FindObject("Battle") is null; i++) Host.Run(1);
+        return World.FindObject("Battle")?.GetComponent<global::Game.Battle>();
+    }
+
+    public Picture Shoot(TempFolder folder, string name)
+    {
+        string file = folder.File(name);
+        Host.RunFrame(file);
+        return Screenshot.Read(file);
+    }
+
+    /// <summary>Keeps a picture beside the test binaries (screenshots/) for a look after the run.</summary>
+    public static void Keep(string file, string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        File.Copy(file, Path.Combine(dir, name), overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        device.Dispose();
+        DesktopProcess.Reset();
+    }
+}
+
 /// <summary>The process-wide slots a game run in a test window fills; they would otherwise point into a closed world.</summary>
 public static class DesktopProcess
 {

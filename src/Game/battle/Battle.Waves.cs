@@ -409,6 +409,10 @@ public sealed partial class Battle
         }
     }
 
+    /// <summary>Whether <paramref name="enemy"/> is on the field and counts on <paramref name="line"/>: the same answer as
+    /// <c>GetEnemiesByLine(line).Contains(enemy)</c> without making the list (contact checks ask it every frame).</summary>
+    public bool IsOnLine(Enemy.Enemy enemy, int line) => enemy.line == line && enemies.Contains(enemy);
+
     public List<Enemy.Enemy> GetEnemiesByLine(int line)
     {
         var list = new List<Enemy.Enemy>();

@@ -235,7 +235,18 @@ public sealed partial class Battle : Component
         }
     }
 
-    private void FreezeTime() => Setting.Timescale = 0f;
+    /// <summary>The second-life, lose or win window is on its way in (it opens on scaled time).</summary>
+    public bool EndWindowOpening => Opening(refillWindow) || Opening(loseWindow) || Opening(winWindow);
+
+    private static bool Opening(MenuWindow? w) => w is { isShow: false, window: { } panel } && panel.Object.Active;
+
+    // A window that ends its opening while an end window opens leaves time running: a frozen clock would hold the end
+    // window half-open over a window that can no longer be reached.
+    private void FreezeTime()
+    {
+        if (EndWindowOpening) return;
+        Setting.Timescale = 0f;
+    }
 
     private static void RestoreTimeScale() => Setting.Timescale = Setting.globalTimeScale;
 

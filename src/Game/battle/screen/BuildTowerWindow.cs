@@ -138,7 +138,8 @@ public sealed class BuildTowerWindow : MenuWindow
         base.CompleteShow();
         var tutorial = TutorialManager.Instance;
         tutorial?.Event(EventType.BUILD_TOWER_TAP, "");
-        TutorialTime.Set(World, tutorial.Exists() && tutorial!.CurrentStepType() == EventType.TOWER_TAP ? TutorialTime.SLOW : 0f);
+        if (battle?.EndWindowOpening != true)
+            TutorialTime.Set(World, tutorial.Exists() && tutorial!.CurrentStepType() == EventType.TOWER_TAP ? TutorialTime.SLOW : 0f);
     }
 
     public override void CompleteHide()

@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Lanehold.Autoplay;
+
+/// <summary>The scripted player's command line.</summary>
+public static class Cli
+{
+    public const string Usage = "usage: Autoplay [--to MISSION] [--idle] [--tutorial] [--data-dir DIR] [--echo-log]\n" +
+                                "       Autoplay --kill-runs N [--seed S] [--max-delay-ms MS]\n" +
+                                "       Autoplay --balance";
+
+    public static int Run(string[] args)
+    {
+        if (args is ["--kill-child", var childFolder, var childClock])
+            return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
+        if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
+        if (args is ["--balance"]) return Balance();
+        if (args.Length == 2 && args[0] == "--probe")
+        {
+            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
+            PlayThrough.ChooseOnPanel(probeRun, int.Parse(args[1], CultureInfo.InvariantCulture));
+            PlayThrough.WaitForScene(probeRun, Game.Scenes.GameScenes.BATTLE_NAME);
+            var bb = probeRun.World.FindComponent<Game.Battle>()!;
+            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 300);
+            var windows = new List<Game.MenuWindow>();
+            foreach (var root in probeRun.World.Roots) root.GetComponentsInChildren(windows);
+            Console.WriteLine($"ended {r.Ended} pause {bb.isPause} finished {bb.isFinished} wall {bb.wall?.Health} scale {probeRun.World.Time.Scale} input {Game.EventSystemManager.Instance?.Enabled} shown [{string.Join(", ", windows.Where(w => w.isShow).Select(w => w.Object.Name))}] refill active {bb.refillWindow?.window?.Object.ActiveInTree} free {bb.refillWindow?.freeBtn?.Object.ActiveInTree} watch {bb.refillWindow?.watchBtn?.Object.ActiveInTree}");
+            foreach (var e in probeRun.Host.Log.Entries.TakeLast(8)) Console.WriteLine("  " + Lanehold.Engine.StderrLogSink.Format(e));
+            return 0;
+        }
+        int last = 812;
+        bool idle = false, tutorial = false, echo = false;
+        string? folder = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--to" when i + 1 < args.Length: last = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--idle": idle = true; break;
+                case "--tutorial": tutorial = true; break;
+                case "--echo-log": echo = true; break;
+                case "--data-dir" when i + 1 < args.Length: folder = args[++i]; break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        bool temporary = folder is null;
+        folder ??= Path.Combine(Path.GetTempPath(), "lanehold-autoplay-" + Guid.NewGuid().ToString("N"));
+        Console.WriteLine($"playing from a fresh start to mission {last} in {folder}");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        PlayThroughResult result;
+        try
+        {
+            result = new PlayThrough(folder, new PlayThroughOptions
+            {
+                LastMission = last,
+                Style = idle ? BattleStyle.Idle : BattleStyle.Active,
+                Tutorial = tutorial,
+                EchoLog = echo,
+                Progress = s => Console.WriteLine("  " + s),
+            }).Run();
+        }
+        finally
+        {
+            if (temporary) TryDelete(folder);
+        }
+        Console.WriteLine();
+        Console.WriteLine("| mission | result | wall left | kills | game time | towers | buffs | second lives |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        foreach (var b in result.Battles)
+            Console.WriteLine($"| {b.Level} | {(b.Ended ? b.Won ? "won" : "lost" : "did not end")} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | " +
+                              $"{b.GameSeconds:0} s | {b.TowersBuilt} | {b.BuffsChosen} | {b.SecondLives} |");
+        Console.WriteLine();
+        Console.WriteLine($"{result.Battles.Count} battles in {clock.Elapsed.TotalSeconds:0.0} s; {result.Errors.Count} errors logged");
+        foreach (var e in result.Errors) Console.WriteLine("  " + e);
+        return result.Errors.Count == 0 ? 0 : 1;
+    }
+
+    // Each mission from a fresh profile (no upgrades), chosen on the developer panel, played by both styles.
+    private static int Balance()
+    {
+        Console.WriteLine("| mission | active player | wall left | kills | time | towers | idle player | wall left | kills | time |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        int errors = 0;
+        for (int mission = 801; mission <= 812; mission++)
+        {
+            var results = new List<BattleResult>();
+            foreach (var style in new[] { BattleStyle.Active, BattleStyle.Idle })
+            {
+                string folder = Path.Combine(Path.GetTempPath(), "lanehold-balance-" + Guid.NewGuid().ToString("N"));
+                try
+                {
+                    using var run = new GameRun(folder, new GameRunOptions { Cheats = true });
+                    PlayThrough.ChooseOnPanel(run, mission);
+                    PlayThrough.WaitForScene(run, Game.Scenes.GameScenes.BATTLE_NAME);
+                    results.Add(new BattlePlayer(run, style).Play(maxGameSeconds: 900));
+                    errors += run.Host.Log.ErrorCount;
+                }
+                finally
+                {
+                    TryDelete(folder);
+                }
+            }
+            string Row(BattleResult b) => $"{(b.Ended ? b.Won ? "won" : "lost" : "did not end")} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | {b.GameSeconds:0} s";
+            Console.WriteLine($"| {mission} | {Row(results[0])} | {results[0].TowersBuilt} | {Row(results[1])} |");
+        }
+        Console.WriteLine($"{errors} errors logged");
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static int Kill(string[] args)
+    {
+        int runs = 50, seed = Environment.TickCount, maxDelay = 4000;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--kill-runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--max-delay-ms" when i + 1 < args.Length: maxDelay = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        return KillRuns.Parent(runs, seed, maxDelay);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,3 @@
+using Lanehold.Autoplay;
+
+return Cli.Run(args);
