@@ -1,6 +1,6 @@
+using System.Text.RegularExpressions;
 using Game;
 using GameTests.Services;
-using Lanehold.Engine;
 
 namespace GameTests.Tutorial;
 
@@ -25,7 +25,36 @@ public sealed class TutorialPlayThroughTests
 
         Assert.Equal([801, 802], player.Battles);
         Assert.Null(PlayerProfile.Instance.tutorialData);
-        Assert.Contains("spotlight EpisodesMenu/PlayButton", player.Answers);
+        // Every spotlight the content names was found and tapped in the scene the content says it is in.
+        Assert.Equal(DocumentedSpotlights().OrderBy(p => p), player.Spotlights.OrderBy(p => p));
         player.Host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Without_the_switch_a_new_player_sees_no_tutorial()
+    {
+        using var folder = new TempFolder();
+        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: false, fight: true, answerDelay: 0);
+
+        player.PlayUntil(() => player.Battles.Count >= 1 && player.Scene == "Menu", maxSeconds: 600);
+        long menuFrame = player.Host.Frames;
+        player.PlayUntil(() => player.Host.Frames > menuFrame + 300, maxSeconds: 10);
+
+        Assert.False(player.TutorialSeen);
+        Assert.Empty(player.Steps);
+        Assert.Null(PlayerProfile.Instance.tutorialData);
+        player.Host.AssertNoErrors();
+    }
+
+    // The spotlight paths content/README.md lists, with the scene each is listed for.
+    private static IEnumerable<(string Scene, string Path)> DocumentedSpotlights()
+    {
+        string readme = File.ReadAllText(Path.Combine(TutorialPlayer.RepositoryRoot(), "content", "README.md"));
+        var section = Regex.Match(readme, @"Tutorial spotlights name objects.*?in the battle(?<battle>.*?); in the\s+menu(?<menu>.*?)\.\s*$",
+            RegexOptions.Singleline | RegexOptions.Multiline);
+        Assert.True(section.Success, "content/README.md no longer lists the tutorial's spotlights");
+        foreach (var (group, scene) in new[] { ("battle", "Game"), ("menu", "Menu") })
+            foreach (Match path in Regex.Matches(section.Groups[group].Value, "`([^`]+)`"))
+                yield return (scene, path.Groups[1].Value);
     }
 }

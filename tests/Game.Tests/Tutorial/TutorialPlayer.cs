@@ -62,10 +62,16 @@ public sealed class TutorialPlayer : IDisposable
     public double AnswerDelay { get; }
 
     /// <summary>How long the player takes to act on a window of the battle that is not the tutorial's.</summary>
-    public double ReactionTime { get; init; } = 0.3;
+    public double ReactionTime { get; init; } = 0;
 
     /// <summary>What the player answered, in order: "dialog 3", "spotlight LaneTouch/Lane3".</summary>
     public List<string> Answers { get; } = new();
+
+    /// <summary>The spotlit paths the player tapped, by the scene they were in.</summary>
+    public HashSet<(string Scene, string Path)> Spotlights { get; } = new();
+
+    /// <summary>Whether a tutorial dialog or spotlight was ever on the screen.</summary>
+    public bool TutorialSeen { get; private set; }
 
     /// <summary>Every tutorial step the machine entered, as "tutorial/step TYPE".</summary>
     public List<string> Steps { get; } = new();
@@ -121,6 +127,7 @@ public sealed class TutorialPlayer : IDisposable
     // One look at the screen, as a player takes it between frames.
     private void Act()
     {
+        if (Manager is { } seen && (seen.window is { isShow: true } || seen.highlighter is { IsActive: true })) TutorialSeen = true;
         if (Manager is { } tutor && tutor.CurrentTutor is { } current)
         {
             if (tutor.window is { isShow: true } dialog && Reachable(dialog.closeBtn))
@@ -146,6 +153,7 @@ public sealed class TutorialPlayer : IDisposable
                         // The lit element's own control, or the first one inside it (a list item's button).
                         var control = target.Object.GetComponent<Selectable>() ?? target.Object.GetComponentInChildren<Button>();
                         Tap(control?.RectTransform ?? target, $"spotlight {path}");
+                        Spotlights.Add((Scene, path));
                     }
                 }
                 return;
@@ -244,7 +252,7 @@ public sealed class TutorialPlayer : IDisposable
         if (answer is not null) Answers.Add(answer);
     }
 
-    private static string RepositoryRoot()
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Lanehold.slnx"))) return dir.FullName;
