@@ -137,7 +137,7 @@ public sealed class MainMenuTests : MenuWorld
     public void The_tutorials_map_step_finds_the_main_menu_under_the_tutorial_root_and_opens_the_map()
     {
         var tutorial = new LibTutorial(7) { name = "map" };
-        foreach (var type in new[] { EventType.START_EPISODE, EventType.GO_TO_EPISODES, EventType.WAIT_EPISODES_WINDOW })
+        foreach (var type in new[] { EventType.START_EPISODE, EventType.GO_TO_EPISODES, EventType.WAIT_EPISODES_WINDOW, EventType.WAIT_COMPLETE_WINDOW })
             tutorial.steps.Add(new TutorialStep { type = type, parameter = type == EventType.START_EPISODE ? "1" : "" });
         LibraryManager.Data.tutorials.tutorials.Add(tutorial);
         GameServices.Tutorial.IsActive = true;
@@ -149,7 +149,8 @@ public sealed class MainMenuTests : MenuWorld
         TutorialManager.Instance!.Event(EventType.START_EPISODE, "1");
         host.RunSeconds(0.3);
 
-        Assert.Equal(EventType.WAIT_EPISODES_WINDOW, TutorialManager.Instance.CurrentStepType());
+        // The map says it is open as it opens, and the tutorial hears it.
+        Assert.Equal(EventType.WAIT_COMPLETE_WINDOW, TutorialManager.Instance.CurrentStepType());
         Assert.Equal(CurrTab.MAP, menu.currTab);
         Assert.True(menu.mapTab!.IsOn);
         Assert.True(InputOn);

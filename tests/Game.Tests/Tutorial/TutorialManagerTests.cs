@@ -75,6 +75,27 @@ public sealed class TutorialManagerTests : TutorialWorld
     }
 
     [Fact]
+    public void Two_events_for_one_step_before_it_ends_advance_it_once()
+    {
+        AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.WAIT_LINE_TAP, "Hud/PlayButton"), S(EventType.LINE_TAP, "", 0.2f),
+            S(EventType.WAIT_BUFF_WINDOW, "", 0.3f), S(EventType.DIALOGUE, "5"), S(EventType.WAIT_COMPLETE_WINDOW));
+        Boot();
+        Manager.Event(EventType.START_EPISODE, "1");
+        Settle();
+        // A lane tap and a lane key in one frame.
+        Manager.Event(EventType.LINE_TAP, "");
+        Manager.Event(EventType.LINE_TAP, "");
+        Settle(0.5);
+        Assert.Equal(EventType.WAIT_BUFF_WINDOW, Manager.CurrentStepType());
+        Manager.Event(EventType.WAIT_BUFF_WINDOW, "");
+        Manager.Event(EventType.WAIT_BUFF_WINDOW, "");
+        Settle(0.5);
+        Assert.Equal(EventType.DIALOGUE, Manager.CurrentStepType());
+        Settle(1);
+        Assert.True(Manager.window!.isShow);
+    }
+
+    [Fact]
     public void Ability_charge_needs_its_parameter_and_the_ability_tap_does_not()
     {
         AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.WAIT_ABILITY_CHARGE, "Fire"),
@@ -217,6 +238,25 @@ public sealed class TutorialManagerTests : TutorialWorld
         Manager.Event(EventType.START_EPISODE, "2");
         Assert.Equal(1, menu.Opened);
         Assert.Equal(EventType.WAIT_EPISODES_WINDOW, Manager.CurrentStepType());
+    }
+
+    // A map with nothing to animate says it is open while it opens.
+    private sealed class EagerMenu : Lanehold.Engine.Component, IEpisodesOpener
+    {
+        public void GoToEpisodes() => TutorialManager.Instance!.Event(EventType.WAIT_EPISODES_WINDOW, "");
+    }
+
+    [Fact]
+    public void A_map_that_reports_itself_open_at_once_is_heard()
+    {
+        AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.GO_TO_EPISODES), S(EventType.WAIT_EPISODES_WINDOW),
+            S(EventType.WAIT_EPISODES_TAP, "Hud/PlayButton"), S(EventType.PLAY_TAP));
+        Boot();
+        SceneCanvas.FindChild("Hud")!.AddComponent<EagerMenu>();
+        Manager.Event(EventType.START_EPISODE, "1");
+        Settle();
+        Assert.Equal(EventType.PLAY_TAP, Manager.CurrentStepType());
+        Assert.True(Manager.highlighter!.IsActive);
     }
 
     [Fact]

@@ -12,14 +12,15 @@ namespace GameTests.Tutorial;
 public sealed class TutorialPlayThroughTests
 {
     [Theory]
-    [InlineData(true, 0.0)]
-    [InlineData(true, 2.0)]
-    [InlineData(false, 0.0)]
-    [InlineData(false, 2.0)]
-    public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(bool win, double answerDelay)
+    [InlineData(true, 0.0, 1)]
+    [InlineData(true, 2.0, 1)]
+    [InlineData(true, 0.0, 2)]
+    [InlineData(false, 0.0, 1)]
+    [InlineData(false, 2.0, 1)]
+    public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(bool win, double answerDelay, int spotlightTaps)
     {
         using var folder = new TempFolder();
-        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, fight: win, answerDelay);
+        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, fight: win, answerDelay) { SpotlightTaps = spotlightTaps };
 
         player.PlayUntil(() => player.Battles.Count >= 2, maxSeconds: 1200);
 

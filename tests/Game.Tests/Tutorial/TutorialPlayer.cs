@@ -61,6 +61,9 @@ public sealed class TutorialPlayer : IDisposable
     public World World => run.Host.World;
     public double AnswerDelay { get; }
 
+    /// <summary>Taps the player gives a spotlight in one frame (an impatient player taps twice).</summary>
+    public int SpotlightTaps { get; init; } = 1;
+
     /// <summary>How long the player takes to act on a window of the battle that is not the tutorial's.</summary>
     public double ReactionTime { get; init; } = 0;
 
@@ -153,6 +156,7 @@ public sealed class TutorialPlayer : IDisposable
                         // The lit element's own control, or the first one inside it (a list item's button).
                         var control = target.Object.GetComponent<Selectable>() ?? target.Object.GetComponentInChildren<Button>();
                         Tap(control?.RectTransform ?? target, $"spotlight {path}");
+                        for (int extra = 1; extra < SpotlightTaps; extra++) Host.Tap(Centre(control?.RectTransform ?? target));
                         Spotlights.Add((Scene, path));
                     }
                 }
