@@ -450,7 +450,7 @@ public sealed partial class Battle
     public FieldElement.FieldElement? GetTeleportWithID(int id)
     {
         foreach (var f in fieldElements)
-            if (f.IsTeleport && f.Exists() && f.Object.Exists() && !f.isInput && f.id == id) return f;
+            if (f is FieldElement.TeleportFieldElement t && t.Exists() && t.Object.Exists() && !t.IsInput && t.ID == id) return f;
         return null;
     }
 

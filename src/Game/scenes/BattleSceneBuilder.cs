@@ -125,6 +125,7 @@ public static class BattleSceneBuilder
         battle.skullsEffect = world.Templates.Find(BattleTemplates.EFFECTS_FOLDER, BattleTemplates.SKULLS_EFFECT);
         BuildTowerButtons(tutorialRoot, battle);
         BulletTemplates.FillGlobalEffects(world);
+        FieldElementTemplates.FillGlobalEffects(world);
         HeroBuilder.BuildKeys(battleObject, player, battle, laneZones);
 
         var scene = new BattleScene(world, battle, field, camera, canvas.Object, tutorialRoot, wall, player);

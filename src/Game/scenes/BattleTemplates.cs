@@ -34,6 +34,7 @@ public static class BattleTemplates
         world.Templates.Define(EFFECTS_FOLDER, SKULLS_EFFECT, o => KillEffect(o, SpriteCatalogue.IconSkull, new Vector3(0.25f, 0.2f, 0f)));
         EffectTemplates.Define(world);
         EnemyTemplates.Define(world);
+        FieldElementTemplates.Define(world);
         BulletTemplates.Define(world);
         TowerTemplates.Define(world);
     }

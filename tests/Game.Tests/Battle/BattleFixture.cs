@@ -21,7 +21,7 @@ namespace GameTests.Battle;
 /// level 902 (a boss level of two steps of wave 12, only tower 2 open), level 903 (one step of the empty wave 14),
 /// level 904 (a castle without a template, wave 16);
 /// towers 1 "TestTower" (price 20 + 5 per built, two on the field) and 2 "OtherTower" (price 30, one) and 3 without a template;
-/// field elements 1 (a block) and 2 (a portal) in arrangement 81 (row 0: lanes 1 and 3; row 1: lane 0 and lane 5,
+/// field elements 1 (a wall piece of health 1) and 2 (a portal output of id 2) in arrangement 81 (row 0: lanes 1 and 3; row 1: lane 0 and lane 5,
 /// which the field does not have); tutorial 1 starting at the start of level 901; player buffs of weight 1: 1 wall health max 0.1, 2 tower health 0.2, 3 wall health 0.5; episode 8 = 901, 902, 903.
 /// </summary>
 public static class BattleLibrary
@@ -85,8 +85,8 @@ public static class BattleLibrary
         data.buffs.buffs.Add(new LibBuff(BUFF_TOWER_HEALTH) { isPlayerBuff = true, weight = 1f, type = BuffType.TOWER_HEALTH, coeff = 0.2f });
         data.buffs.buffs.Add(new LibBuff(BUFF_WALL_HEALTH) { isPlayerBuff = true, weight = 1f, type = BuffType.WALL_HEALTH, coeff = 0.5f });
 
-        data.fieldElements.elements.Add(new LibFieldElement(1) { name = "block", prefab = "TestBlock", type = lib_field_element.LibFieldElement.Type.WALL });
-        data.fieldElements.elements.Add(new LibFieldElement(2) { name = "portal", prefab = "TestPortal", type = lib_field_element.LibFieldElement.Type.TELEPORT });
+        data.fieldElements.elements.Add(new LibFieldElement(1) { name = "block", prefab = "TestBlock", type = lib_field_element.LibFieldElement.Type.WALL, wall = new() { health = 1 } });
+        data.fieldElements.elements.Add(new LibFieldElement(2) { name = "portal", prefab = "TestPortal", type = lib_field_element.LibFieldElement.Type.TELEPORT, teleport = new() { id = 2 } });
         var arrangement = new LibArrangement(ARRANGEMENT) { name = "two rows" };
         arrangement.lines.Add(new LibArrangementLine { elements = { 0, 1, 0, 2 } });
         arrangement.lines.Add(new LibArrangementLine { elements = { 1, 0, 0, 0, 0, 1 } });
@@ -120,8 +120,12 @@ public static class BattleLibrary
     {
         world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Walker")));
         world.Templates.Define(Game.Battle.ENEMIES_PREFAB_FOLDER, "Statue", o => EnemyTemplates.Build(o, EnemyTemplates.Plain("Statue")));
-        foreach (var name in new[] { "TestBlock", "TestPortal" })
-            world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, name, o => o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f));
+        world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, "TestBlock", o =>
+        {
+            o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f);
+            o.AddComponent<DamageRecepient>();
+        });
+        world.Templates.Define(Game.Battle.FIELD_ELEMENTS_PREFAB_FOLDER, "TestPortal", o => o.LocalPosition = new System.Numerics.Vector3(0f, 0f, 2f));
         foreach (var name in new[] { "TestTower", "OtherTower" })
             world.Templates.Define(Game.Battle.TOWERS_PREFAB_FOLDER, name, o =>
             {
@@ -173,16 +177,24 @@ public abstract class BattleFixture : UiWorld
     protected void StartBattle(int level = BattleLibrary.LEVEL)
     {
         Setting.level = level;
-        BattleScene? built = null;
-        World.Scenes.Register(1, "Game", w =>
+        built = null;
+        if (!registered)
         {
-            BattleLibrary.DefineTemplates(w);
-            built = BattleSceneBuilder.Build(w);
-        });
+            // Registered once; a later call loads the battle scene again, as a new mission does.
+            registered = true;
+            World.Scenes.Register(1, "Game", w =>
+            {
+                if (w.Templates.Find(Game.Battle.ENEMIES_PREFAB_FOLDER, "Walker") is null) BattleLibrary.DefineTemplates(w);
+                built = BattleSceneBuilder.Build(w);
+            });
+        }
         host.LoadScene(1);
         Scene = built!;
         host.Step();
     }
+
+    private BattleScene? built;
+    private bool registered;
 
     /// <summary>The names of the analytics events sent so far, in order.</summary>
     protected List<string> EventNames => rec.Events.Select(e => e.Name).ToList();

@@ -241,11 +241,11 @@ public sealed class WaveSequenceTests : BattleFixture
         var portal = Battle.fieldElements[1];
         Assert.Same(portal, Battle.GetTeleportWithID(2));
         Assert.Null(Battle.GetTeleportWithID(1)); // a block is no teleport
-        Assert.False(Battle.CanShootOnLine(1));
-        Battle.fieldElements[0].damaged = true;
-        Assert.True(Battle.CanShootOnLine(1));
+        Assert.True(Battle.CanShootOnLine(1)); // a wall piece can be shot
+        Assert.False(Battle.CanShootOnLine(3)); // a portal cannot
 
-        Battle.fieldElements[0].Kill();
+        Battle.fieldElements[0].GetComponent<DamageRecepient>()!.Health = 0f;
+        host.Step();
         Assert.Equal(2, Battle.fieldElements.Count);
         Assert.False(Battle.CanShootOnLine(1));
         portal.Object.Destroy();

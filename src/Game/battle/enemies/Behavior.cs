@@ -83,6 +83,11 @@ public static class BehaviorRegistry
         [BehaviorType.SHIFT_LINE] = typeof(ShiftLine),
         [BehaviorType.TELEPORT] = typeof(Teleport),
         [BehaviorType.ANTIWIND] = typeof(Antiwind),
+        [BehaviorType.MELEE] = typeof(Melee),
+        [BehaviorType.RANGED] = typeof(Ranged),
+        [BehaviorType.MELEE_EXPLOSION] = typeof(MeleeExplosion),
+        [BehaviorType.DEATH_EXPLOSION] = typeof(DeathExplosion),
+        [BehaviorType.CASTING] = typeof(Casting),
     });
 
     public static bool NeedsWalkAndRow(BehaviorType type) =>

@@ -222,7 +222,7 @@ public class ShiftLine : SidewaysMover
 /// </summary>
 public class Teleport : Behavior
 {
-    public const int MAX_HEIGHT_DRAWS = 32;
+    public const int MAX_HEIGHT_DRAWS = LaneHeights.MAX_DRAWS;
     public const float FREE_DISTANCE = 0.5f;
     public const float DELAY = 0.3f;
 
@@ -278,22 +278,9 @@ public class Teleport : Behavior
 
     private float FreeHeight(int lane, float spawnY)
     {
-        var others = battle.GetEnemiesByLine(lane);
-        float best = 0f, bestClearance = float.NegativeInfinity;
-        for (int i = 0; i < MAX_HEIGHT_DRAWS; i++)
-        {
-            float r = World.Random.NextFloat(lib.bottomBorder, lib.topBorder);
-            float clearance = float.PositiveInfinity;
-            foreach (var o in others) clearance = MathF.Min(clearance, MathF.Abs(r + spawnY - o.Object.LocalPosition.Y));
-            if (clearance >= FREE_DISTANCE) return r;
-            if (clearance > bestClearance)
-            {
-                best = r;
-                bestClearance = clearance;
-            }
-        }
-        World.Log.Warning($"teleport of enemy {enemy.EnemyID} found no free height on lane {lane} in {MAX_HEIGHT_DRAWS} draws; it lands at the clearest one");
-        return best;
+        float r = LaneHeights.FreeHeight(battle.GetEnemiesByLine(lane), spawnY, () => World.Random.NextFloat(lib.bottomBorder, lib.topBorder), FREE_DISTANCE, out bool free);
+        if (!free) World.Log.Warning($"teleport of enemy {enemy.EnemyID} found no free height on lane {lane} in {MAX_HEIGHT_DRAWS} draws; it lands at the clearest one");
+        return r;
     }
 
     public IEnumerator<Wait> TryTeleportDeffered(Vector3 target, int lane)
