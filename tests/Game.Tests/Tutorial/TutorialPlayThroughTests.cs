@@ -12,19 +12,24 @@ namespace GameTests.Tutorial;
 public sealed class TutorialPlayThroughTests
 {
     [Theory]
-    [InlineData(true, 0.0, 1)]
-    [InlineData(true, 2.0, 1)]
-    [InlineData(true, 0.0, 2)]
-    [InlineData(false, 0.0, 1)]
-    [InlineData(false, 2.0, 1)]
-    public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(bool win, double answerDelay, int spotlightTaps)
+    [InlineData(TutorialPlayer.Strategy.Fight, 0.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.Fight, 2.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.Fight, 0.0, 2)]
+    [InlineData(TutorialPlayer.Strategy.Flee, 0.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.Flee, 2.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.Stand, 0.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.Stand, 2.0, 1)]
+    public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(TutorialPlayer.Strategy strategy, double answerDelay, int spotlightTaps)
     {
         using var folder = new TempFolder();
-        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, fight: win, answerDelay) { SpotlightTaps = spotlightTaps };
+        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, strategy, answerDelay) { SpotlightTaps = spotlightTaps };
 
-        player.PlayUntil(() => player.Battles.Count >= 2, maxSeconds: 1200);
+        player.PlayUntil(() => player.Battles.Count > 0 && player.Battles[^1] == 802, maxSeconds: 2400);
 
-        Assert.Equal([801, 802], player.Battles);
+        // A lost first battle is played again; the tutorial goes on where it stood.
+        Assert.Equal(802, player.Battles[^1]);
+        Assert.All(player.Battles.SkipLast(1), id => Assert.Equal(801, id));
+        Assert.Equal(strategy == TutorialPlayer.Strategy.Fight ? 2 : 3, player.Battles.Count);
         Assert.Null(PlayerProfile.Instance.tutorialData);
         // Every spotlight the content names was found and tapped in the scene the content says it is in.
         Assert.Equal(DocumentedSpotlights().OrderBy(p => p), player.Spotlights.OrderBy(p => p));
@@ -35,7 +40,7 @@ public sealed class TutorialPlayThroughTests
     public void Without_the_switch_a_new_player_sees_no_tutorial()
     {
         using var folder = new TempFolder();
-        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: false, fight: true, answerDelay: 0);
+        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: false, TutorialPlayer.Strategy.Fight, answerDelay: 0);
 
         player.PlayUntil(() => player.Battles.Count >= 1 && player.Scene == "Menu", maxSeconds: 600);
         long menuFrame = player.Host.Frames;

@@ -30,7 +30,7 @@ public sealed class TutorialPlayer : IDisposable
     });
 
     private readonly ServiceRun run;
-    private readonly bool fight;
+    private readonly Strategy strategy;
     private int waitingFrames;
     private object? waitingFor;
     private ((int, int) Step, long Frame) answered = ((-1, -1), 0);
@@ -38,7 +38,18 @@ public sealed class TutorialPlayer : IDisposable
     // A step is answered once; a tap that was lost (input locked on its frame) is tried again a second later.
     private bool Fresh((int, int) step) => !answered.Step.Equals(step) || Host.Frames - answered.Frame > 60;
 
-    public TutorialPlayer(string folder, bool tutorialSwitch, bool fight, double answerDelay)
+    /// <summary>How the player defends in its first battle; later battles it always fights.</summary>
+    public enum Strategy
+    {
+        /// <summary>The hero follows the enemy nearest the wall.</summary>
+        Fight,
+        /// <summary>The hero keeps to the lane farthest from every enemy.</summary>
+        Flee,
+        /// <summary>The hero moves only where the tutorial asks.</summary>
+        Stand,
+    }
+
+    public TutorialPlayer(string folder, bool tutorialSwitch, Strategy strategy, double answerDelay)
     {
         UiWorld.ResetServices();
         var store = new MemoryResourceStore();
@@ -52,7 +63,7 @@ public sealed class TutorialPlayer : IDisposable
         World.Scenes.Register(GameScenes.BATTLE, GameScenes.BATTLE_NAME, w => BattleSceneBuilder.Build(w));
         World.Scenes.Register(GameScenes.MENU, GameScenes.MENU_NAME, w => MenuSceneBuilder.Build(w));
         DeveloperSwitches.TutorialGroup1 = tutorialSwitch;
-        this.fight = fight;
+        this.strategy = strategy;
         AnswerDelay = answerDelay;
         run.Start();
     }
@@ -99,7 +110,10 @@ public sealed class TutorialPlayer : IDisposable
             Host.Step();
             var position = Manager?.CurrentTutor is { } t ? (t.ID, Manager.currentStep) : (-1, -1);
             if (position != last && position.Item1 >= 0)
+            {
                 Steps.Add($"{position.Item1}/{position.Item2} {Manager!.CurrentStepType()}");
+                lastPrompt = Host.Frames;
+            }
             last = position;
             if (Battle is { level: { } level } battle && (Battles.Count == 0 || !ReferenceEquals(lastBattle, battle)))
             {
@@ -112,6 +126,10 @@ public sealed class TutorialPlayer : IDisposable
     }
 
     private GameBattle? lastBattle;
+    private long lastPrompt;
+
+    /// <summary>How long the player waits in the menu for the tutorial before it goes to the map by itself.</summary>
+    public double MenuPatience { get; init; } = 5;
 
     public string Where()
     {
@@ -123,14 +141,19 @@ public sealed class TutorialPlayer : IDisposable
             var target = Find(path)?.Object;
             where += $", spotlight on {path}: {(target is null ? "not found" : target.ActiveInTree ? "shown" : "hidden")}";
         }
-        if (Battle is { } b) where += $", wave {b.currentWaveID}, wall {b.wall?.Health}, enemies {string.Join(" ", b.Enemies.Select(e => $"{e.line}@{e.Object.LocalPosition.Y:0.0}/{e.Health:0}"))}, frames {Host.Frames}, paused {b.isPause}, buff window {b.chooseBuffWindow?.isShow}";
+        if (Battle is { } b) where += $", wave {b.currentWaveID}, wall {b.wall?.Health}, enemies {string.Join(" ", b.Enemies.Select(e => $"{e.line}@{e.Object.LocalPosition.Y:0.0}/{e.Health:0}"))}, frames {Host.Frames}, paused {b.isPause}, buff window {b.chooseBuffWindow?.isShow}, refill {b.refillWindow?.isShow}/{b.refillWindow?.Object.ActiveInTree}, lose {b.loseWindow?.isShow}/{b.loseWindow?.Object.ActiveInTree}, win {b.winWindow?.isShow}";
+        if (Battle?.refillWindow is { isShow: true, exitBtn: { } x }) where += $", refill exit active {x.Object.ActiveInTree} interactable {x.IsInteractable} hit {x.RectTransform.ContainsScreenPoint(Centre(x.RectTransform))}";
         return where + ")";
     }
 
     // One look at the screen, as a player takes it between frames.
     private void Act()
     {
-        if (Manager is { } seen && (seen.window is { isShow: true } || seen.highlighter is { IsActive: true })) TutorialSeen = true;
+        if (Manager is { } seen && (seen.window is { isShow: true } || seen.highlighter is { IsActive: true }))
+        {
+            TutorialSeen = true;
+            lastPrompt = Host.Frames;
+        }
         if (Manager is { } tutor && tutor.CurrentTutor is { } current)
         {
             if (tutor.window is { isShow: true } dialog && Reachable(dialog.closeBtn))
@@ -167,8 +190,17 @@ public sealed class TutorialPlayer : IDisposable
             if (tutor.window is { isShow: true } || tutor.state == TutorialManager.State.HIGHLIGHT
                 || type == EventType.DIALOGUE || TutorialManager.IsHighlightState(type)) return;
         }
-        waitingFor = null;
         if (Battle is { } battle) PlayBattle(battle);
+        else if (World.FindComponent<MainMenuController>() is { } menu) PlayMenu(menu);
+    }
+
+    // Left to itself in the menu, the player goes to the map and plays its newest mission.
+    private void PlayMenu(MainMenuController menu)
+    {
+        // The player first gives the tutorial its chance to say something.
+        if ((Host.Frames - lastPrompt) * Host.FrameSeconds < MenuPatience) return;
+        Selectable? press = menu.mapTab is { IsOn: false } tab ? tab : menu.map?.playBtn;
+        if (Reachable(press) && Waited(press!, Math.Max(AnswerDelay, ReactionTime))) Tap(press!.RectTransform, null);
     }
 
     // The battle's own windows are answered after the player's reaction time, the lanes are followed all the time.
@@ -188,7 +220,9 @@ public sealed class TutorialPlayer : IDisposable
         }
         waitingFor = null;
         if (Host.Frames % 10 != 0 || battle.player is not { } hero) return;
-        int lane = fight ? NearestThreatLane(battle) : QuietLane(battle);
+        var now = Battles.Count <= 1 ? strategy : Strategy.Fight;
+        if (now == Strategy.Stand) return;
+        int lane = now == Strategy.Fight ? NearestThreatLane(battle) : QuietLane(battle);
         if (lane >= 0 && lane != hero.newLine) TapLane(battle, lane);
     }
 
@@ -240,8 +274,13 @@ public sealed class TutorialPlayer : IDisposable
         return waitingFrames++ * Host.FrameSeconds >= delay;
     }
 
-    private static bool Reachable(Selectable? s) =>
-        s.Exists() && s!.Object.ActiveInTree && s.IsInteractable && s.RectTransform.ContainsScreenPoint(Centre(s.RectTransform));
+    // Whether a tap at the element's centre would reach it now: shown, interactable, and not covered by anything.
+    private static bool Reachable(Selectable? s)
+    {
+        if (!s.Exists() || !s!.Object.ActiveInTree || !s.IsInteractable) return false;
+        var hit = UiSystem.Of(s.World).HitTest(Centre(s.RectTransform));
+        return hit is not null && (hit.Object == s.Object || RectTransformUtils.ContainsInHierarchy(s.Object, hit.Object));
+    }
 
     public static Vector2 Centre(RectTransform rt)
     {
