@@ -19,17 +19,25 @@ public sealed class TutorialPlayThroughTests
     [InlineData(TutorialPlayer.Strategy.Flee, 2.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Stand, 0.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Stand, 2.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.GiveUp, 0.0, 1)]
+    [InlineData(TutorialPlayer.Strategy.GiveUp, 2.0, 1)]
     public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(TutorialPlayer.Strategy strategy, double answerDelay, int spotlightTaps)
     {
         using var folder = new TempFolder();
         using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, strategy, answerDelay) { SpotlightTaps = spotlightTaps };
 
-        player.PlayUntil(() => player.Battles.Count > 0 && player.Battles[^1] == 802, maxSeconds: 2400);
+        // To the battle that the tutorial's last tap, the map's play button, starts.
+        player.PlayUntil(() => player.BattlesBeforeTheEnd >= 0 && player.Battles.Count > player.BattlesBeforeTheEnd, maxSeconds: 2400);
 
-        // A lost first battle is played again; the tutorial goes on where it stood.
-        Assert.Equal(802, player.Battles[^1]);
-        Assert.All(player.Battles.SkipLast(1), id => Assert.Equal(801, id));
-        Assert.Equal(strategy == TutorialPlayer.Strategy.Fight ? 2 : 3, player.Battles.Count);
+        // A battle lost before the tutorial's part of it was done is played again, and the tutorial goes on where it
+        // stood; one lost after it leaves mission 801 the newest on the map.
+        int[] expected = strategy switch
+        {
+            TutorialPlayer.Strategy.Fight => [801, 802],
+            TutorialPlayer.Strategy.GiveUp => [801, 801],
+            _ => [801, 801, 802],
+        };
+        Assert.Equal(expected, player.Battles);
         Assert.Null(PlayerProfile.Instance.tutorialData);
         // Every spotlight the content names was found and tapped in the scene the content says it is in.
         Assert.Equal(DocumentedSpotlights().OrderBy(p => p), player.Spotlights.OrderBy(p => p));

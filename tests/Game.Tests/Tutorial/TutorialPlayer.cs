@@ -47,6 +47,8 @@ public sealed class TutorialPlayer : IDisposable
         Flee,
         /// <summary>The hero moves only where the tutorial asks.</summary>
         Stand,
+        /// <summary>The hero fights through the tutorial's part of the battle, then keeps away and the battle is lost.</summary>
+        GiveUp,
     }
 
     public TutorialPlayer(string folder, bool tutorialSwitch, Strategy strategy, double answerDelay)
@@ -90,6 +92,9 @@ public sealed class TutorialPlayer : IDisposable
     /// <summary>Every tutorial step the machine entered, as "tutorial/step TYPE".</summary>
     public List<string> Steps { get; } = new();
 
+    /// <summary>How many battles had been loaded when the tutorial ended; -1 before.</summary>
+    public int BattlesBeforeTheEnd { get; private set; } = -1;
+
     /// <summary>The mission of each battle the game loaded, in order.</summary>
     public List<int> Battles { get; } = new();
 
@@ -114,6 +119,7 @@ public sealed class TutorialPlayer : IDisposable
                 Steps.Add($"{position.Item1}/{position.Item2} {Manager!.CurrentStepType()}");
                 lastPrompt = Host.Frames;
             }
+            if (position.Item1 < 0 && last.Item1 >= 0 && BattlesBeforeTheEnd < 0) BattlesBeforeTheEnd = Battles.Count;
             last = position;
             if (Battle is { level: { } level } battle && (Battles.Count == 0 || !ReferenceEquals(lastBattle, battle)))
             {
@@ -140,6 +146,10 @@ public sealed class TutorialPlayer : IDisposable
             string path = t.steps[Manager.currentStep - 1].parameter;
             var target = Find(path)?.Object;
             where += $", spotlight on {path}: {(target is null ? "not found" : target.ActiveInTree ? "shown" : "hidden")}";
+            var hole = HoleCentre(Manager.highlighter);
+            var under = UiSystem.Of(World).HitTest(hole);
+            where += $", hole at {hole} over {(under is null ? "nothing" : RectTransformUtils.GetHierarchicalPathName(under.Object))}";
+            if (Battle?.loseWindow?.exitBtn is { } lx) where += $", lose exit at {Centre(lx.RectTransform)}";
         }
         if (Battle is { } b) where += $", wave {b.currentWaveID}, wall {b.wall?.Health}, enemies {string.Join(" ", b.Enemies.Select(e => $"{e.line}@{e.Object.LocalPosition.Y:0.0}/{e.Health:0}"))}, frames {Host.Frames}, paused {b.isPause}, buff window {b.chooseBuffWindow?.isShow}, refill {b.refillWindow?.isShow}/{b.refillWindow?.Object.ActiveInTree}, lose {b.loseWindow?.isShow}/{b.loseWindow?.Object.ActiveInTree}, win {b.winWindow?.isShow}";
         if (Battle?.refillWindow is { isShow: true, exitBtn: { } x }) where += $", refill exit active {x.Object.ActiveInTree} interactable {x.IsInteractable} hit {x.RectTransform.ContainsScreenPoint(Centre(x.RectTransform))}";
@@ -170,19 +180,28 @@ public sealed class TutorialPlayer : IDisposable
             {
                 string path = current.steps[tutor.currentStep - 1].parameter;
                 var target = Find(path);
-                if (target is not null && target.Object.ActiveInTree && EventSystemManager.Instance is { Enabled: true })
+                if (EventSystemManager.Instance is not { Enabled: true }) return;
+                var key = (current.ID, tutor.currentStep);
+                if (!Fresh(key)) return;
+                if (target is not null && target.Object.ActiveInTree)
                 {
-                    var key = (current.ID, tutor.currentStep);
-                    if (Fresh(key) && Waited(target))
-                    {
-                        answered = (key, Host.Frames);
-                        // The lit element's own control, or the first one inside it (a list item's button).
-                        var control = target.Object.GetComponent<Selectable>() ?? target.Object.GetComponentInChildren<Button>();
-                        Tap(control?.RectTransform ?? target, $"spotlight {path}");
-                        for (int extra = 1; extra < SpotlightTaps; extra++) Host.Tap(Centre(control?.RectTransform ?? target));
-                        Spotlights.Add((Scene, path));
-                    }
+                    if (!Waited(target)) return;
+                    // The lit element's own control, or the first one inside it (a list item's button).
+                    var control = target.Object.GetComponent<Selectable>() ?? target.Object.GetComponentInChildren<Button>();
+                    for (int i = 0; i < SpotlightTaps; i++) Host.Tap(Centre(control?.RectTransform ?? target));
                 }
+                else
+                {
+                    // The lit element itself is hidden: the player taps whatever shows through the hole.
+                    var hole = HoleCentre(tutor.highlighter);
+                    var under = UiSystem.Of(World).HitTest(hole);
+                    if (under is null || RectTransformUtils.ContainsInHierarchy(tutor.highlighter.Object, under.Object) || !Waited(tutor.highlighter)) return;
+                    for (int i = 0; i < SpotlightTaps; i++) Host.Tap(hole);
+                }
+                answered = (key, Host.Frames);
+                waitingFor = null;
+                Answers.Add($"spotlight {path}");
+                Spotlights.Add((Scene, path));
                 return;
             }
             // A dialog or a spotlight on its way: the player waits for it.
@@ -221,6 +240,8 @@ public sealed class TutorialPlayer : IDisposable
         waitingFor = null;
         if (Host.Frames % 10 != 0 || battle.player is not { } hero) return;
         var now = Battles.Count <= 1 ? strategy : Strategy.Fight;
+        if (now == Strategy.GiveUp)
+            now = Manager?.CurrentStepType() is EventType.WAIT_COMPLETE_WINDOW or EventType.NONE ? Strategy.Flee : Strategy.Fight;
         if (now == Strategy.Stand) return;
         int lane = now == Strategy.Fight ? NearestThreatLane(battle) : QuietLane(battle);
         if (lane >= 0 && lane != hero.newLine) TapLane(battle, lane);
@@ -280,6 +301,13 @@ public sealed class TutorialPlayer : IDisposable
         if (!s.Exists() || !s!.Object.ActiveInTree || !s.IsInteractable) return false;
         var hit = UiSystem.Of(s.World).HitTest(Centre(s.RectTransform));
         return hit is not null && (hit.Object == s.Object || RectTransformUtils.ContainsInHierarchy(s.Object, hit.Object));
+    }
+
+    private static Vector2 HoleCentre(RectHighlighter highlighter)
+    {
+        var rt = highlighter.ThisTransform;
+        var c = Vector3.Transform(new Vector3(highlighter.HighlightedRect.Center, 0f), rt.LocalToCanvas);
+        return UiSystem.Of(rt.World).CanvasToScreen(new Vector2(c.X, c.Y));
     }
 
     public static Vector2 Centre(RectTransform rt)
