@@ -150,6 +150,27 @@ public sealed class TutorialManagerTests : TutorialWorld
     }
 
     [Fact]
+    public void A_spotlight_on_an_element_not_shown_yet_lights_its_place_and_leaves_the_game_running()
+    {
+        AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.WAIT_BUILD_TOWER_TAP, "Hud/PlayButton"),
+            S(EventType.BUILD_TOWER_TAP), S(EventType.WAIT_BUFF_WINDOW));
+        Boot();
+        PlayButton.Object.Active = false;
+        Manager.Event(EventType.START_EPISODE, "1");
+        Settle();
+
+        Assert.Equal(1f, World.Time.Scale);
+        Assert.True(Manager.highlighter!.IsActive);
+        Assert.Equal(RectTransformUtils.FindRelativeRect(PlayButton.RectTransform, Manager.highlighter.ThisTransform), Manager.highlighter.HighlightedRect);
+        PlayButton.Object.Active = true;
+        Manager.Event(EventType.BUILD_TOWER_TAP, "");
+        Settle();
+        Assert.Equal(EventType.WAIT_BUFF_WINDOW, Manager.CurrentStepType());
+        Assert.False(Manager.highlighter.IsActive);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_dialog_step_shows_its_text_and_moves_on_half_a_second_after_it_closed()
     {
         AddTutorial(1, S(EventType.START_EPISODE, "7"), S(EventType.DIALOGUE, "5"), S(EventType.WAIT_BUFF_WINDOW));

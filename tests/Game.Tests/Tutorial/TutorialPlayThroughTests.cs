@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Game;
 using GameTests.Services;
+using Library;
 
 namespace GameTests.Tutorial;
 
@@ -15,6 +16,7 @@ public sealed class TutorialPlayThroughTests
     [InlineData(TutorialPlayer.Strategy.Fight, 0.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Fight, 2.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Fight, 0.0, 2)]
+    [InlineData(TutorialPlayer.Strategy.Fight, 30.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Flee, 0.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Flee, 2.0, 1)]
     [InlineData(TutorialPlayer.Strategy.Stand, 0.0, 1)]
@@ -39,6 +41,11 @@ public sealed class TutorialPlayThroughTests
         };
         Assert.Equal(expected, player.Battles);
         Assert.Null(PlayerProfile.Instance.tutorialData);
+        // Every step of the first tutorial was entered once, in order (the upgrade's is reported only for an upgrade
+        // done); the first two are not reported, the starting event and the step it starts.
+        var first = LibraryManager.GetTutorialByID(1)!;
+        Assert.Equal(Enumerable.Range(2, first.steps.Count - 2).Select(i => first.steps[i].type.ToString()),
+            player.Analytics.Events.Where(e => e.Name == "Tutorial_step").Select(e => (string)e.Props!["StepType"]));
         // Every spotlight the content names was found and tapped in the scene the content says it is in.
         Assert.Equal(DocumentedSpotlights().OrderBy(p => p), player.Spotlights.OrderBy(p => p));
         player.Host.AssertNoErrors();

@@ -71,6 +71,7 @@ public sealed class TutorialPlayer : IDisposable
     }
 
     public HeadlessHost Host => run.Host;
+    public RecordingAnalytics Analytics => run.Analytics;
     public World World => run.Host.World;
     public double AnswerDelay { get; }
 

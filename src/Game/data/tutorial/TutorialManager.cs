@@ -318,9 +318,12 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
 
     private void Spotlight(TutorialStep s)
     {
-        if (Highlight(s.parameter))
+        if (Highlight(s.parameter, out bool shown))
         {
-            TutorialTime.Set(World, TutorialTime.SLOW);
+            // An element that is not shown yet (a slot's build button waits for enemies) is lit where it will
+            // appear, but the game runs on: at 1 % it might never appear, and there would be nothing to tap.
+            if (shown) TutorialTime.Set(World, TutorialTime.SLOW);
+            else Log.Info($"{Prefix} : '{s.parameter}' is not shown yet; the game runs on until it is tapped");
         }
         else
         {
@@ -332,11 +335,13 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
     }
 
     /// <summary>Puts the spotlight on an element found under the scene's tutorial root; false when there is none.</summary>
-    private bool Highlight(string element)
+    private bool Highlight(string element, out bool shown)
     {
         state = State.HIGHLIGHT;
+        shown = false;
         var target = FindElement(element, isGlobal: false);
         if (target is null) return false;
+        shown = target.Object.ActiveInTree;
         if (!highlighter.Exists())
         {
             Log.Error($"{Prefix} : there is no highlighter to put on '{element}'");
