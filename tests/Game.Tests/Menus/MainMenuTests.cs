@@ -134,6 +134,21 @@ public sealed class MainMenuTests : MenuWorld
     }
 
     [Fact]
+    public void A_tab_tapped_during_a_slide_is_the_one_left_shown()
+    {
+        var menu = Arrive();
+        Tap(menu.inventoryTab!.RectTransform);
+        Tap(menu.mapTab!.RectTransform);
+        host.RunSeconds(0.5);
+
+        Assert.Equal(CurrTab.MAP, menu.currTab);
+        Assert.Same(menu.map!.Object, menu.currentMenu);
+        Assert.True(menu.map.Object.Active);
+        Assert.Equal(0f, menu.map.Object.LocalPosition.X);
+        Assert.False(menu.inventory!.Object.Active);
+    }
+
+    [Fact]
     public void The_tutorials_map_step_finds_the_main_menu_under_the_tutorial_root_and_opens_the_map()
     {
         var tutorial = new LibTutorial(7) { name = "map" };

@@ -23,10 +23,12 @@ public sealed class TutorialPlayThroughTests
     [InlineData(TutorialPlayer.Strategy.Stand, 2.0, 1)]
     [InlineData(TutorialPlayer.Strategy.GiveUp, 0.0, 1)]
     [InlineData(TutorialPlayer.Strategy.GiveUp, 2.0, 1)]
-    public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(TutorialPlayer.Strategy strategy, double answerDelay, int spotlightTaps)
+    [InlineData(TutorialPlayer.Strategy.Fight, 0.0, 1, true)]
+    public void The_first_tutorial_runs_from_the_first_start_to_the_next_mission(TutorialPlayer.Strategy strategy, double answerDelay, int spotlightTaps,
+        bool mapTabAtOnce = false)
     {
         using var folder = new TempFolder();
-        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, strategy, answerDelay) { SpotlightTaps = spotlightTaps };
+        using var player = new TutorialPlayer(folder.Path, tutorialSwitch: true, strategy, answerDelay) { SpotlightTaps = spotlightTaps, TabAtOnce = mapTabAtOnce };
 
         // To the battle that the tutorial's last tap, the map's play button, starts.
         player.PlayUntil(() => player.BattlesBeforeTheEnd >= 0 && player.Battles.Count > player.BattlesBeforeTheEnd, maxSeconds: 2400);

@@ -138,6 +138,12 @@ public sealed class TutorialPlayer : IDisposable
     /// <summary>How long the player waits in the menu for the tutorial before it goes to the map by itself.</summary>
     public double MenuPatience { get; init; } = 5;
 
+    /// <summary>Whether the player taps the map tab the moment the menu shows.</summary>
+    public bool TabAtOnce { get; init; }
+
+    private GameBattle? menuVisit;
+    private bool towersSeen;
+
     public string Where()
     {
         if (Manager?.CurrentTutor is not { } t) return "no tutorial";
@@ -214,13 +220,36 @@ public sealed class TutorialPlayer : IDisposable
         else if (World.FindComponent<MainMenuController>() is { } menu) PlayMenu(menu);
     }
 
-    // Left to itself in the menu, the player goes to the map and plays its newest mission.
+    // Left to itself in the menu, the player looks at the towers tab, then goes to the map and plays its newest
+    // mission. An impatient one first taps the map tab the moment the menu is there.
     private void PlayMenu(MainMenuController menu)
     {
+        if (menuVisit != lastBattle)
+        {
+            menuVisit = lastBattle;
+            towersSeen = false;
+            if (TabAtOnce && Reachable(menu.mapTab))
+            {
+                Tap(menu.mapTab!.RectTransform, "map tab at once");
+                return;
+            }
+        }
         // The player first gives the tutorial its chance to say something.
         if ((Host.Frames - lastPrompt) * Host.FrameSeconds < MenuPatience) return;
-        Selectable? press = menu.mapTab is { IsOn: false } tab ? tab : menu.map?.playBtn;
-        if (Reachable(press) && Waited(press!, Math.Max(AnswerDelay, ReactionTime))) Tap(press!.RectTransform, null);
+        Selectable? press;
+        if (!towersSeen) press = menu.currTab == CurrTab.TOWERS ? null : menu.inventoryTab;
+        else press = menu.mapTab is { IsOn: false } tab ? tab : menu.map?.playBtn;
+        if (press is null)
+        {
+            towersSeen = true;
+            lastPrompt = Host.Frames;
+            return;
+        }
+        if (Reachable(press) && Waited(press, Math.Max(AnswerDelay, ReactionTime)))
+        {
+            Tap(press.RectTransform, null);
+            lastPrompt = Host.Frames;
+        }
     }
 
     // The battle's own windows are answered after the player's reaction time, the lanes are followed all the time.
