@@ -17,8 +17,9 @@ namespace GameTests.Tutorial;
 /// <summary>
 /// The whole game headless on the shipped content and a fresh data folder, played by pointer taps at screen points as
 /// the desktop delivers them: the tutorial's dialogs are closed by their button and its spotlights answered by a tap
-/// on the lit element, each after <see cref="AnswerDelay"/> seconds; between them the battle is played (banner, lanes,
-/// buff cards, the end window) either to win (the hero follows the enemy nearest the wall) or to lose (it keeps away).
+/// on the lit element (or on what shows through the hole when that element is hidden), each after
+/// <see cref="AnswerDelay"/> seconds; between them the battle is played (banner, lanes by <see cref="Strategy"/>,
+/// buff cards, second life declined, the end window) and the menu (towers tab, map, play).
 /// </summary>
 public sealed class TutorialPlayer : IDisposable
 {
@@ -78,9 +79,6 @@ public sealed class TutorialPlayer : IDisposable
     /// <summary>Taps the player gives a spotlight in one frame (an impatient player taps twice).</summary>
     public int SpotlightTaps { get; init; } = 1;
 
-    /// <summary>How long the player takes to act on a window of the battle that is not the tutorial's.</summary>
-    public double ReactionTime { get; init; } = 0;
-
     /// <summary>What the player answered, in order: "dialog 3", "spotlight LaneTouch/Lane3".</summary>
     public List<string> Answers { get; } = new();
 
@@ -133,7 +131,7 @@ public sealed class TutorialPlayer : IDisposable
     }
 
     private GameBattle? lastBattle;
-    private long lastPrompt;
+    private long lastPrompt;   // the frame of the tutorial's last dialog, spotlight or step
 
     /// <summary>How long the player waits in the menu for the tutorial before it goes to the map by itself.</summary>
     public double MenuPatience { get; init; } = 5;
@@ -156,10 +154,8 @@ public sealed class TutorialPlayer : IDisposable
             var hole = HoleCentre(Manager.highlighter);
             var under = UiSystem.Of(World).HitTest(hole);
             where += $", hole at {hole} over {(under is null ? "nothing" : RectTransformUtils.GetHierarchicalPathName(under.Object))}";
-            if (Battle?.loseWindow?.exitBtn is { } lx) where += $", lose exit at {Centre(lx.RectTransform)}";
         }
         if (Battle is { } b) where += $", wave {b.currentWaveID}, wall {b.wall?.Health}, enemies {string.Join(" ", b.Enemies.Select(e => $"{e.line}@{e.Object.LocalPosition.Y:0.0}/{e.Health:0}"))}, frames {Host.Frames}, paused {b.isPause}, buff window {b.chooseBuffWindow?.isShow}, refill {b.refillWindow?.isShow}/{b.refillWindow?.Object.ActiveInTree}, lose {b.loseWindow?.isShow}/{b.loseWindow?.Object.ActiveInTree}, win {b.winWindow?.isShow}";
-        if (Battle?.refillWindow is { isShow: true, exitBtn: { } x }) where += $", refill exit active {x.Object.ActiveInTree} interactable {x.IsInteractable} hit {x.RectTransform.ContainsScreenPoint(Centre(x.RectTransform))}";
         return where + ")";
     }
 
@@ -245,14 +241,14 @@ public sealed class TutorialPlayer : IDisposable
             lastPrompt = Host.Frames;
             return;
         }
-        if (Reachable(press) && Waited(press, Math.Max(AnswerDelay, ReactionTime)))
+        if (Reachable(press) && Waited(press))
         {
             Tap(press.RectTransform, null);
             lastPrompt = Host.Frames;
         }
     }
 
-    // The battle's own windows are answered after the player's reaction time, the lanes are followed all the time.
+    // The battle's own windows are answered after the answer delay too; the lanes are followed all the time.
     private void PlayBattle(GameBattle battle)
     {
         Button? press = null;
@@ -264,7 +260,7 @@ public sealed class TutorialPlayer : IDisposable
         else if (battle.buildTowersWindow is { isShow: true } build && Reachable(build.closeBtn)) press = build.closeBtn;
         if (press is not null)
         {
-            if (Waited(press, Math.Max(AnswerDelay, ReactionTime))) Tap(press.RectTransform, null);
+            if (Waited(press)) Tap(press.RectTransform, null);
             return;
         }
         waitingFor = null;
@@ -313,16 +309,14 @@ public sealed class TutorialPlayer : IDisposable
     }
 
     // Whether the player has looked at this element for the answer delay.
-    private bool Waited(object element) => Waited(element, AnswerDelay);
-
-    private bool Waited(object element, double delay)
+    private bool Waited(object element)
     {
         if (!ReferenceEquals(waitingFor, element))
         {
             waitingFor = element;
             waitingFrames = 0;
         }
-        return waitingFrames++ * Host.FrameSeconds >= delay;
+        return waitingFrames++ * Host.FrameSeconds >= AnswerDelay;
     }
 
     // Whether a tap at the element's centre would reach it now: shown, interactable, and not covered by anything.
