@@ -69,10 +69,11 @@ public class BattleScreenTests
 
         refill.exitBtn!.Press();
         run.Host.Run(80);
-        var lost = run.Shoot("lose.png");
+        var lost = run.Shoot("lose.png", keepAs: "lose.png");
         Assert.True(run.Battle.loseWindow!.isShow);
-        AssertPanel(lost, 430, 960 + 200, "lose window");
-        AssertColour(lost, new Vector2(540 + 150, 960 - 380 + 110), WindowStyle.Button, "lose window's exit button");
+        // The win window's size, so that the exit is where the win window has it.
+        AssertPanel(lost, 430, 960 + 400, "lose window");
+        AssertColour(lost, new Vector2(540 + 150, 960 - 650 + 110), WindowStyle.Button, "lose window's exit button");
     }
 
     [SkippableFact]

@@ -180,7 +180,8 @@ public sealed class MainMenuController : Component, IEpisodesOpener
     }
 
     /// <summary>Slides <paramref name="newMenu"/> in from the right and the current menu out to the left; nothing
-    /// when <paramref name="newTab"/> is already shown. Input stays open during the slide.</summary>
+    /// when <paramref name="newTab"/> is already shown. Input stays open during the slide, so a switch may come
+    /// during another.</summary>
     public void SwitchMenu(SceneObject newMenu, CurrTab newTab)
     {
         ArgumentNullException.ThrowIfNull(newMenu);
@@ -188,18 +189,24 @@ public sealed class MainMenuController : Component, IEpisodesOpener
         SaveManager.LogEvent("OpenMenu", new Dictionary<string, object> { ["Tab"] = newTab.ToString() });
         currTab = newTab;
 
-        if (currentMenu.Exists())
+        // The menu sliding in is the current one at once, and the one sliding out is the one put away: a second
+        // tab tapped during a slide would otherwise have the first slide put away the menu it now shows.
+        var leaving = currentMenu;
+        currentMenu = newMenu;
+        if (leaving is not null && leaving.Exists() && leaving != newMenu)
         {
-            currentMenu!.MoveLocalXTo(-SLIDE_DISTANCE, SLIDE_TIME).OnComplete(() =>
+            leaving.KillTweens();
+            leaving.MoveLocalXTo(-SLIDE_DISTANCE, SLIDE_TIME).OnComplete(() =>
             {
-                if (!currentMenu.Exists()) return;
-                currentMenu!.Active = false;
-                currentMenu.LocalPosition = Vector3.Zero;
+                if (!leaving.Exists()) return;
+                leaving.Active = false;
+                leaving.LocalPosition = Vector3.Zero;
             });
         }
+        newMenu.KillTweens();
         newMenu.Active = true;
         newMenu.LocalPosition = new Vector3(SLIDE_DISTANCE, 0f, 0f);
-        newMenu.MoveLocalXTo(0f, SLIDE_TIME).OnComplete(() => currentMenu = newMenu);
+        newMenu.MoveLocalXTo(0f, SLIDE_TIME);
     }
 
     public void UpdateBadge()

@@ -80,8 +80,11 @@ public static class BattleScreenBuilder
         var hud = BuildHud(canvas);
         var newMonster = BuildNewMonster(canvas);
         var pause = BuildPause(canvas, world);
-        var lose = BuildEnd<LoseWindow>(canvas, "LoseWindow", "ui_defeat", new Vector2(860, 760), out _);
-        var win = BuildEnd<WinWindow>(tutorialRoot, "WinWindow", "ui_victory", new Vector2(860, 1300), out var winPanel);
+        // One size for both, so their buttons sit at the same places: the first battle's tutorial lights the win
+        // window's exit whichever way the battle ended.
+        var endSize = new Vector2(860, 1300);
+        var lose = BuildEnd<LoseWindow>(canvas, "LoseWindow", "ui_defeat", endSize, out _);
+        var win = BuildEnd<WinWindow>(tutorialRoot, "WinWindow", "ui_victory", endSize, out var winPanel);
         BuildUnlockedTowers(win, winPanel, world);
         var refill = BuildRefill(canvas);
         return new BattleScreenParts(hud, pause, win, lose, refill, newMonster);

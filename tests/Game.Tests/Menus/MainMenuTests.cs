@@ -134,10 +134,25 @@ public sealed class MainMenuTests : MenuWorld
     }
 
     [Fact]
+    public void A_tab_tapped_during_a_slide_is_the_one_left_shown()
+    {
+        var menu = Arrive();
+        Tap(menu.inventoryTab!.RectTransform);
+        Tap(menu.mapTab!.RectTransform);
+        host.RunSeconds(0.5);
+
+        Assert.Equal(CurrTab.MAP, menu.currTab);
+        Assert.Same(menu.map!.Object, menu.currentMenu);
+        Assert.True(menu.map.Object.Active);
+        Assert.Equal(0f, menu.map.Object.LocalPosition.X);
+        Assert.False(menu.inventory!.Object.Active);
+    }
+
+    [Fact]
     public void The_tutorials_map_step_finds_the_main_menu_under_the_tutorial_root_and_opens_the_map()
     {
         var tutorial = new LibTutorial(7) { name = "map" };
-        foreach (var type in new[] { EventType.START_EPISODE, EventType.GO_TO_EPISODES, EventType.WAIT_EPISODES_WINDOW })
+        foreach (var type in new[] { EventType.START_EPISODE, EventType.GO_TO_EPISODES, EventType.WAIT_EPISODES_WINDOW, EventType.WAIT_COMPLETE_WINDOW })
             tutorial.steps.Add(new TutorialStep { type = type, parameter = type == EventType.START_EPISODE ? "1" : "" });
         LibraryManager.Data.tutorials.tutorials.Add(tutorial);
         GameServices.Tutorial.IsActive = true;
@@ -149,7 +164,8 @@ public sealed class MainMenuTests : MenuWorld
         TutorialManager.Instance!.Event(EventType.START_EPISODE, "1");
         host.RunSeconds(0.3);
 
-        Assert.Equal(EventType.WAIT_EPISODES_WINDOW, TutorialManager.Instance.CurrentStepType());
+        // The map says it is open as it opens, and the tutorial hears it.
+        Assert.Equal(EventType.WAIT_COMPLETE_WINDOW, TutorialManager.Instance.CurrentStepType());
         Assert.Equal(CurrTab.MAP, menu.currTab);
         Assert.True(menu.mapTab!.IsOn);
         Assert.True(InputOn);

@@ -75,6 +75,27 @@ public sealed class TutorialManagerTests : TutorialWorld
     }
 
     [Fact]
+    public void Two_events_for_one_step_before_it_ends_advance_it_once()
+    {
+        AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.WAIT_LINE_TAP, "Hud/PlayButton"), S(EventType.LINE_TAP, "", 0.2f),
+            S(EventType.WAIT_BUFF_WINDOW, "", 0.3f), S(EventType.DIALOGUE, "5"), S(EventType.WAIT_COMPLETE_WINDOW));
+        Boot();
+        Manager.Event(EventType.START_EPISODE, "1");
+        Settle();
+        // A lane tap and a lane key in one frame.
+        Manager.Event(EventType.LINE_TAP, "");
+        Manager.Event(EventType.LINE_TAP, "");
+        Settle(0.5);
+        Assert.Equal(EventType.WAIT_BUFF_WINDOW, Manager.CurrentStepType());
+        Manager.Event(EventType.WAIT_BUFF_WINDOW, "");
+        Manager.Event(EventType.WAIT_BUFF_WINDOW, "");
+        Settle(0.5);
+        Assert.Equal(EventType.DIALOGUE, Manager.CurrentStepType());
+        Settle(1);
+        Assert.True(Manager.window!.isShow);
+    }
+
+    [Fact]
     public void Ability_charge_needs_its_parameter_and_the_ability_tap_does_not()
     {
         AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.WAIT_ABILITY_CHARGE, "Fire"),
@@ -125,6 +146,27 @@ public sealed class TutorialManagerTests : TutorialWorld
         Assert.False(Manager.highlighter.IsActive);
         Assert.Equal(State.NONE, Manager.state);
         Assert.Equal(EventType.WAIT_BUFF_WINDOW, Manager.CurrentStepType());
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_spotlight_on_an_element_not_shown_yet_lights_its_place_and_leaves_the_game_running()
+    {
+        AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.WAIT_BUILD_TOWER_TAP, "Hud/PlayButton"),
+            S(EventType.BUILD_TOWER_TAP), S(EventType.WAIT_BUFF_WINDOW));
+        Boot();
+        PlayButton.Object.Active = false;
+        Manager.Event(EventType.START_EPISODE, "1");
+        Settle();
+
+        Assert.Equal(1f, World.Time.Scale);
+        Assert.True(Manager.highlighter!.IsActive);
+        Assert.Equal(RectTransformUtils.FindRelativeRect(PlayButton.RectTransform, Manager.highlighter.ThisTransform), Manager.highlighter.HighlightedRect);
+        PlayButton.Object.Active = true;
+        Manager.Event(EventType.BUILD_TOWER_TAP, "");
+        Settle();
+        Assert.Equal(EventType.WAIT_BUFF_WINDOW, Manager.CurrentStepType());
+        Assert.False(Manager.highlighter.IsActive);
         host.AssertNoErrors();
     }
 
@@ -217,6 +259,25 @@ public sealed class TutorialManagerTests : TutorialWorld
         Manager.Event(EventType.START_EPISODE, "2");
         Assert.Equal(1, menu.Opened);
         Assert.Equal(EventType.WAIT_EPISODES_WINDOW, Manager.CurrentStepType());
+    }
+
+    // A map with nothing to animate says it is open while it opens.
+    private sealed class EagerMenu : Lanehold.Engine.Component, IEpisodesOpener
+    {
+        public void GoToEpisodes() => TutorialManager.Instance!.Event(EventType.WAIT_EPISODES_WINDOW, "");
+    }
+
+    [Fact]
+    public void A_map_that_reports_itself_open_at_once_is_heard()
+    {
+        AddTutorial(1, S(EventType.START_EPISODE, "1"), S(EventType.GO_TO_EPISODES), S(EventType.WAIT_EPISODES_WINDOW),
+            S(EventType.WAIT_EPISODES_TAP, "Hud/PlayButton"), S(EventType.PLAY_TAP));
+        Boot();
+        SceneCanvas.FindChild("Hud")!.AddComponent<EagerMenu>();
+        Manager.Event(EventType.START_EPISODE, "1");
+        Settle();
+        Assert.Equal(EventType.PLAY_TAP, Manager.CurrentStepType());
+        Assert.True(Manager.highlighter!.IsActive);
     }
 
     [Fact]

@@ -181,8 +181,10 @@ public sealed class ChooseBuffWindow : MenuWindow
     public override void CompleteShow()
     {
         base.CompleteShow();
-        TutorialManager.Instance?.Event(EventType.WAIT_BUFF_WINDOW, "");
+        // Unlocked before the tutorial hears of the window, so that the lock its next step takes holds: a card tapped
+        // in the frame before the tutorial's dialog would leave its spotlight on a window that has gone.
         UnlockInput();
+        TutorialManager.Instance?.Event(EventType.WAIT_BUFF_WINDOW, "");
     }
 
     public override void CompleteHide()

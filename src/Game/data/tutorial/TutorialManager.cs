@@ -51,6 +51,8 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
     [NotStored] public int currentStep;
 
     private TutorialWindow? subscribedWindow;
+    // The step whose event has been taken and whose deferred end is on its way.
+    private TutorialStep? endingStep;
 
     // The first frame comes after the tuning object's (-900), which applies the A/B groups and so this switch.
     public override int RunOrder => -850;
@@ -136,6 +138,7 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
             if (first.type != type || !string.Equals(first.parameter, param, StringComparison.Ordinal)) continue;
             currentTutor = tutorial;
             currentStep = 1;
+            endingStep = null;
             Profile.tutorialData = new save_data.TutorialData { currentTutor = tutorial.ID, currentStep = 1, isWait = false };
             GameServices.MarkDirty();
             StartStep();
@@ -153,19 +156,32 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
         }
         var s = tutorial.steps[currentStep];
 
+        // A step ends once: a second event for it before its deferred end (two taps in one frame, a tap and a key)
+        // would otherwise move the tutorial on twice and skip the step after it.
+        if (ReferenceEquals(s, endingStep)) return;
+
         // Window events end their step in any state.
         if (type is EventType.WAIT_BUFF_WINDOW or EventType.WAIT_COMPLETE_WINDOW or EventType.WAIT_UPGRADE_TOWERS_WINDOW
                 or EventType.WAIT_UPGRADE_TOWER_WINDOW or EventType.WAIT_EPISODES_WINDOW
             && s.type == type)
+        {
+            endingStep = s;
             NextStepWithStateNone(s);
+            return;
+        }
         if (type == EventType.WAIT_ABILITY_CHARGE && s.type == type && string.Equals(s.parameter, param, StringComparison.Ordinal))
+        {
+            endingStep = s;
             NextStepWithStateNone(s);
+            return;
+        }
 
         // Taps count only while a spotlight waits for them; their parameter is not compared.
         if (state != State.WAIT) return;
         foreach (var (tap, spotlight) in TapTwins)
         {
             if (type != tap || (s.type != tap && s.type != spotlight)) continue;
+            endingStep = s;
             NextStepWithUnhighlight(s);
             return;
         }
@@ -197,6 +213,7 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
         // A deferred step may land after its tutorial ended.
         if (tutorial is null) return;
         currentStep += 1;
+        endingStep = null;
         if (currentStep >= tutorial.steps.Count)
         {
             Finish();
@@ -301,9 +318,12 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
 
     private void Spotlight(TutorialStep s)
     {
-        if (Highlight(s.parameter))
+        if (Highlight(s.parameter, out bool shown))
         {
-            TutorialTime.Set(World, TutorialTime.SLOW);
+            // An element that is not shown yet (a slot's build button waits for enemies) is lit where it will
+            // appear, but the game runs on: at 1 % it might never appear, and there would be nothing to tap.
+            if (shown) TutorialTime.Set(World, TutorialTime.SLOW);
+            else Log.Info($"{Prefix} : '{s.parameter}' is not shown yet; the game runs on until it is tapped");
         }
         else
         {
@@ -315,11 +335,13 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
     }
 
     /// <summary>Puts the spotlight on an element found under the scene's tutorial root; false when there is none.</summary>
-    private bool Highlight(string element)
+    private bool Highlight(string element, out bool shown)
     {
         state = State.HIGHLIGHT;
+        shown = false;
         var target = FindElement(element, isGlobal: false);
         if (target is null) return false;
+        shown = target.Object.ActiveInTree;
         if (!highlighter.Exists())
         {
             Log.Error($"{Prefix} : there is no highlighter to put on '{element}'");
@@ -370,9 +392,10 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
         var menu = root?.GetComponentInChildren<IEpisodesOpener>();
         if (menu is null)
             Log.Warning($"{Prefix} : no main menu under the object tagged {TutorialRoot.TAG}; the map step has nowhere to go");
-        else
-            menu.GoToEpisodes();
+        // The map may report itself open at once (no opening animation to play): the step that waits for it must
+        // be the current one by then.
         NextStep();
+        menu?.GoToEpisodes();
     }
 
     private string Prefix => $"[{nameof(TutorialManager)}] : [{Object.Name}]";
