@@ -314,6 +314,7 @@ public sealed partial class Battle
         var enemy = o.GetComponent<Enemy.Enemy>() ?? o.AddComponent<Enemy.Enemy>();
         // Counted on its spawn lane from the start, not on whatever lane the object held before its set-up.
         enemy.line = lane;
+        enemy.WaitForSetUp();
         enemies.Add(enemy);
         OnEnemyAdded?.Invoke(enemy);
         enemy.OnHandleDestroy += () => OnKill(enemy);
