@@ -21,7 +21,7 @@ public abstract class SidewaysMover : Behavior, ILaneMove
     protected bool Occupied(int lane, float distance)
     {
         float y = Object.LocalPosition.Y;
-        foreach (var other in enemy.Battle.GetEnemiesByLine(lane))
+        foreach (var other in enemy.Battle.EnemiesOnLine(lane))
         {
             if (MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
         }
@@ -106,7 +106,7 @@ public class LineChanger : SidewaysMover
             if (!other.Exists()) yield break;
             var o = other.Object.GetComponent<Enemy>();
             if (!enemy.CheckOnVertical(o) || o is null) yield break;
-            if (!enemy.Battle.GetEnemiesByLine(enemy.Line).Contains(o) || o.Object.HasComponent<Portable>()
+            if (!enemy.Battle.IsOnLine(o, enemy.Line) || o.Object.HasComponent<Portable>()
                 || o.Object.LocalPosition.Y > Object.LocalPosition.Y) yield break;
             if (!moving && TryBoth()) yield break;
             yield return Wait.Seconds(1f);

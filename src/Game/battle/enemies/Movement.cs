@@ -131,7 +131,7 @@ public class Movable : Behavior
         if (o is null && !(other.Object.HasComponent<FieldElement.FieldElement>() && other.Object.HasComponent<DamageRecepient>())) return false;
         if (!enemy.CheckOnVertical(o)) return false;
         if (o is null) return true;
-        return enemy.Battle.GetEnemiesByLine(enemy.Line).Contains(o) && o.Object.LocalPosition.Y <= Object.LocalPosition.Y;
+        return enemy.Battle.IsOnLine(o, enemy.Line) && o.Object.LocalPosition.Y <= Object.LocalPosition.Y;
     }
 
     private void Recount()
@@ -188,7 +188,7 @@ public class Portable : Behavior
         if (!other.Object.HasComponent<DamageRecepient>()) return;
         var o = other.Object.GetComponent<Enemy>();
         if (!enemy.CheckOnVertical(o)) return;
-        bool inLane = o is not null && enemy.Battle.GetEnemiesByLine(enemy.Line).Contains(o);
+        bool inLane = enemy.Battle.IsOnLine(o, enemy.Line);
         if (o is not null && o.Object.LocalPosition.Y > Object.LocalPosition.Y)
         {
             if (!inLane) return;
