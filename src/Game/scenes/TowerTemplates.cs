@@ -71,6 +71,7 @@ public static class TowerTemplates
         aim.gun = gun;
 
         root.AddComponent<CircleArea>().Radius = COLLIDER_RADIUS;
+        root.Layer = BattleLayers.TOWER;
         var health = HealthBarTemplate.Build(root, new Vector3(0f, 0.95f, -0.1f), 0.9f);
         var charge = HealthBarTemplate.Build(root, new Vector3(0f, -0.8f, -0.1f), 0.8f);
         charge.Object.Name = "ChargeBar";
