@@ -7,7 +7,7 @@ using ElementType = lib_field_element.LibFieldElement.Type;
 namespace GameTests.Battle.Field;
 
 [Collection("library")]
-public sealed class ContactLayerTests : FieldBattle
+public sealed class BattleContactTests : FieldBattle
 {
     private SceneObject Made(string folder, string name, float y)
     {
@@ -62,5 +62,30 @@ public sealed class ContactLayerTests : FieldBattle
                 if (World.Contacts.AreTouching(a, b)) touching.Add($"{names[i]} + {names[j]}");
             }
         Assert.Equal(expected, touching);
+    }
+
+    // Walkers and enemy shots on a lane with a tower strike the tower first; the wall only behind it.
+    [Fact]
+    public void On_a_tower_s_lane_walkers_and_enemy_shots_meet_the_tower_before_the_wall()
+    {
+        var record = new Library.LibTower(70) { name = "shipped", prefab = TowerTemplates.Looks[0].Prefab, health = 1000f };
+        Game.LibraryManager.Towers.towers.Add(record);
+        Begin();
+        Battle.player!.Object.Active = false;
+        Battle.SpawnTower(1, record.ID);
+        Battle.SpawnTower(3, record.ID);
+        var walking = Battle.GetTowerByLine(1)!;
+        var shot = Battle.GetTowerByLine(3)!;
+        Place(Record(50f, Walk(2f), Melee(5f, 1f)), 1, -4.5f);
+        var bolt = Made(BulletTemplates.FOLDER, BulletTemplates.Looks.First(l => l.Down).Prefab, 0f);
+        bolt.LocalPosition = bolt.LocalPosition with { X = BattleField.LaneX(3) };
+        bolt.GetComponent<Game.Bullet.Bullet>()!.Init(false, new Library.LibBullet { speed = 6f, damage = 7f }, null, 1f);
+        float wall = Wall.Health;
+
+        RunUntil(() => walking.Health < walking.MaxHealth && shot.Health < shot.MaxHealth, 240);
+        host.RunSeconds(1.5);
+        Assert.Equal(wall, Wall.Health);
+        Assert.Equal(shot.MaxHealth - 7f, shot.Health);
+        Assert.Equal(walking.MaxHealth - 10f, walking.Health); // the first blow at contact, the next a second later
     }
 }
