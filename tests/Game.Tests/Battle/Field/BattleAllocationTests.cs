@@ -38,6 +38,11 @@ public sealed class BattleAllocationTests : FieldBattle
             Place(dodger, lane, -4.5f);
         }
 
+        // A loot box counts its time down on its timer.
+        var chest = ElementRecord(lib_field_element.LibFieldElement.Type.LOOT_BOX, "SkullChest");
+        chest.lootBox = new() { time = 30, health = 20 };
+        Element<Game.FieldElement.LootBoxFieldElement>(chest, 0, 4f);
+
         // Measured before the groups meet: a meeting starts a dodger's retries, which is no steady state.
         host.RunFrames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
