@@ -7,8 +7,6 @@ namespace GameTests.Battle.Field;
 [Collection("library")]
 public sealed class BattleAllocationTests : FieldBattle
 {
-    private static readonly Entry Ground = new() { type = BehaviorType.GROUND };
-
     // The hero is off: each of its shots is a step sequence of its own.
     [Fact]
     public void A_crowded_field_allocates_nothing_frame_by_frame()

@@ -9,8 +9,6 @@ namespace GameTests.Battle.Field;
 [Collection("library")]
 public sealed class SpawnContactTests : FieldBattle
 {
-    private static readonly Entry Ground = new() { type = BehaviorType.GROUND };
-
     private void SpawnLater(Library.LibEnemy record, int lane, float waiting) =>
         Battle.StartSteps(Battle.Spawn(record.ID, lane, 0f, 0f, waiting));
 
