@@ -314,6 +314,7 @@ public sealed partial class Battle
         var enemy = o.GetComponent<Enemy.Enemy>() ?? o.AddComponent<Enemy.Enemy>();
         // Counted on its spawn lane from the start, not on whatever lane the object held before its set-up.
         enemy.line = lane;
+        enemy.WaitForSetUp();
         enemies.Add(enemy);
         OnEnemyAdded?.Invoke(enemy);
         enemy.OnHandleDestroy += () => OnKill(enemy);
@@ -409,16 +410,46 @@ public sealed partial class Battle
         }
     }
 
-    /// <summary>Whether <paramref name="enemy"/> is on the field and counts on <paramref name="line"/>: the same answer as
-    /// <c>GetEnemiesByLine(line).Contains(enemy)</c> without making the list (contact checks ask it every frame).</summary>
-    public bool IsOnLine(Enemy.Enemy enemy, int line) => enemy.line == line && enemies.Contains(enemy);
+    public List<Enemy.Enemy> GetEnemiesByLine(int line) => GetEnemiesByLine(line, new List<Enemy.Enemy>());
 
-    public List<Enemy.Enemy> GetEnemiesByLine(int line)
+    /// <summary>Fills <paramref name="into"/> (emptied first) with the lane's enemies in list order and returns it.</summary>
+    public List<Enemy.Enemy> GetEnemiesByLine(int line, List<Enemy.Enemy> into)
     {
-        var list = new List<Enemy.Enemy>();
-        foreach (var e in enemies)
-            if (e.line == line) list.Add(e);
-        return list;
+        into.Clear();
+        foreach (var e in EnemiesOnLine(line)) into.Add(e);
+        return into;
+    }
+
+    /// <summary>The lane's enemies in list order, walked without a list; the enemy list must not change meanwhile.</summary>
+    public LineEnemies EnemiesOnLine(int line) => new(enemies, line);
+
+    /// <summary>Whether the enemy is listed on the lane: what <c>GetEnemiesByLine(line).Contains(enemy)</c> answers,
+    /// without a list (contact checks ask it every frame).</summary>
+    public bool IsOnLine(Enemy.Enemy? enemy, int line) => enemy is not null && enemy.line == line && enemies.Contains(enemy);
+
+    public struct LineEnemies
+    {
+        private readonly List<Enemy.Enemy> all;
+        private readonly int line;
+        private int index;
+
+        internal LineEnemies(List<Enemy.Enemy> all, int line)
+        {
+            this.all = all;
+            this.line = line;
+            index = -1;
+        }
+
+        public readonly LineEnemies GetEnumerator() => this;
+
+        public readonly Enemy.Enemy Current => all[index];
+
+        public bool MoveNext()
+        {
+            while (++index < all.Count)
+                if (all[index].line == line) return true;
+            return false;
+        }
     }
 
     public void FindTarget()

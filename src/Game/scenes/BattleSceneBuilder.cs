@@ -65,6 +65,7 @@ public static class BattleSceneBuilder
         ArgumentNullException.ThrowIfNull(world);
         using var _ = world.DeferCreation();
         BattleTemplates.Define(world);
+        BattleLayers.Apply(world.Contacts);
 
         var field = world.CreateObject("Field");
         var back = field.CreateChild("Back");
@@ -165,6 +166,7 @@ public static class BattleSceneBuilder
         wall.castleParent = castle;
         // Enemy shots stop at the wall's face across every lane.
         var face = o.AddComponent<Lanehold.Engine.Physics.BoxArea>();
+        o.Layer = BattleLayers.WALL;
         face.Offset = new Vector2(0f, BattleField.WALL_Y);
         face.Size = new Vector2(BattleField.LANES * BattleField.LANE_SPACING, 0.5f);
         var numbers = o.CreateChild("Numbers");

@@ -58,6 +58,7 @@ public static class BulletTemplates
         v.Sprite = look.Prefab;
         v.Size = look.Size;
         root.AddComponent<CircleArea>().Radius = look.Radius;
+        root.Layer = BattleLayers.SHOT; // an enemy's shot takes its own layer when it is fired
         var bullet = root.AddComponent<Bullet.Bullet>();
         bullet.effect = root.World.Templates.Find(EFFECTS_FOLDER, look.Hit);
     }

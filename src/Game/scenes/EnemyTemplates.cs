@@ -102,6 +102,7 @@ public static class EnemyTemplates
         enemy.afterDeathEffect = root.World.Templates.Find(EffectTemplates.FOLDER, look.AfterDeath);
 
         root.AddComponent<CircleArea>().Radius = COLLIDER_RADIUS;
+        root.Layer = BattleLayers.ENEMY;
         enemy.bar = HealthBarTemplate.Build(root, new Vector3(0f, look.Size * 0.55f + 0.1f, -0.1f), 0.9f);
         AddTargetMarker(root, look.Size);
     }

@@ -64,6 +64,7 @@ public static class FieldElementTemplates
         v.Size = new Vector2(SIZE, SIZE);
         if (reacts == Reacts.No) return v;
         o.AddComponent<CircleArea>().Radius = AREA_RADIUS;
+        o.Layer = BattleLayers.FIELD_ELEMENT;
         if (reacts == Reacts.AreaAndHealth)
         {
             var health = o.AddComponent<DamageRecepient>();

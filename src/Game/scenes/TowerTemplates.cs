@@ -19,6 +19,9 @@ public static class TowerTemplates
     public const string FOLDER = Battle.TOWERS_PREFAB_FOLDER;
     public const string DEATH_EFFECT = "TowerCollapse";
     public const float COLLIDER_RADIUS = 0.5f;
+    /// <summary>The collider sits this far above the tower's slot, so its top (y -5.6) stands out of the wall's face
+    /// (-5.75): walkers and enemy shots on the tower's lane meet the tower before the wall.</summary>
+    public const float COLLIDER_OFFSET_Y = 0.6f;
 
     /// <summary>A tower's look: its picture, the picture of its loaded shot and the tint of its charge bar.</summary>
     public readonly record struct Look(string Prefab, string Shot, Color Charge);
@@ -70,7 +73,10 @@ public static class TowerTemplates
         aim.gunBarrel = barrel;
         aim.gun = gun;
 
-        root.AddComponent<CircleArea>().Radius = COLLIDER_RADIUS;
+        var area = root.AddComponent<CircleArea>();
+        area.Radius = COLLIDER_RADIUS;
+        area.Offset = new Vector2(0f, COLLIDER_OFFSET_Y);
+        root.Layer = BattleLayers.TOWER;
         var health = HealthBarTemplate.Build(root, new Vector3(0f, 0.95f, -0.1f), 0.9f);
         var charge = HealthBarTemplate.Build(root, new Vector3(0f, -0.8f, -0.1f), 0.8f);
         charge.Object.Name = "ChargeBar";

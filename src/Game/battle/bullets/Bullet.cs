@@ -65,6 +65,7 @@ public class Bullet : Component
     private void Store(bool nForEnemy, LibBullet? nlbullet, DamageRecepient? nParent, float nDamageCoeff)
     {
         forEnemy = nForEnemy;
+        Object.Layer = nForEnemy ? BattleLayers.SHOT : BattleLayers.ENEMY_SHOT;
         lbullet = nlbullet;
         parent = nParent;
         damageCoeff = nDamageCoeff;

@@ -121,7 +121,7 @@ public class Casting : Behavior
         for (int l = from; l < to; l++)
         {
             float spawnY = battle!.SpawnPoints[l].LocalPosition.Y;
-            foreach (var e in battle.GetEnemiesByLine(l))
+            foreach (var e in battle.EnemiesOnLine(l))
             {
                 if (e == enemy) continue;
                 float dy = e.Object.LocalPosition.Y - spawnY;

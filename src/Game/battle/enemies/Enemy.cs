@@ -125,6 +125,18 @@ public class Enemy : DamageRecepient
         }
         target = Object.GetComponentInChildren<EnemyTarget>(includeInactive: true);
         target?.Hide();
+        SetContacts(true);
+    }
+
+    /// <summary>Switches the collider off until <see cref="Init"/>. An enemy placed touching another would otherwise
+    /// begin that contact before its behaviours exist and never hear it begin again: a pusher would never take up
+    /// its mantlet, a walker would walk through the one ahead.</summary>
+    public void WaitForSetUp() => SetContacts(false);
+
+    private void SetContacts(bool on)
+    {
+        var area = GetComponent<CircleArea>();
+        if (area is not null) area.Enabled = on;
     }
 
     // The attack and cast kinds hold the walk and time themselves by their animation row; without either they would
@@ -284,8 +296,7 @@ public class Enemy : DamageRecepient
         died = true;
         if (deathSound is not null) SoundManager.Instance?.PlayEnemyDeath(deathSound, volume);
         HideTarget();
-        var area = GetComponent<CircleArea>();
-        if (area is not null) area.Enabled = false;
+        SetContacts(false);
         DisableBehaviors();
         animator?.Death();
         StartSteps(DeathComplete());

@@ -23,9 +23,11 @@ public class EnemyModel : Component
         {
             shown = state;
             bool loop = true;
-            foreach (var s in controller.States)
+            // By index: a foreach over the read-only list would box its enumerator at every change of state.
+            var states = controller.States;
+            for (int i = 0; i < states.Count; i++)
             {
-                if (s.Name == state) loop = s.Loop;
+                if (states[i].Name == state) loop = states[i].Loop;
             }
             clips!.Play(state, loop);
         }

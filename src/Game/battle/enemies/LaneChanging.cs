@@ -21,7 +21,7 @@ public abstract class SidewaysMover : Behavior, ILaneMove
     protected bool Occupied(int lane, float distance)
     {
         float y = Object.LocalPosition.Y;
-        foreach (var other in enemy.Battle.Enemies)
+        foreach (var other in enemy.Battle.EnemiesOnLine(lane))
         {
             if (other.line == lane && MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
         }

@@ -188,7 +188,7 @@ public class Portable : Behavior
         if (!other.Object.HasComponent<DamageRecepient>()) return;
         var o = other.Object.GetComponent<Enemy>();
         if (!enemy.CheckOnVertical(o)) return;
-        bool inLane = o is not null && enemy.Battle.IsOnLine(o, enemy.Line);
+        bool inLane = enemy.Battle.IsOnLine(o, enemy.Line);
         if (o is not null && o.Object.LocalPosition.Y > Object.LocalPosition.Y)
         {
             if (!inLane) return;

@@ -27,6 +27,8 @@ public sealed class LootBoxFieldElement : FieldElement
     [NotStored] public Enemy.Enemy? enemy;
     [NotStored] public float timeToLoot;
     [NotStored] public bool isInited;
+    // The whole second last written to the timer: a new text only when it changes.
+    [NotStored] private int shownSecond = int.MinValue;
 
     public override void Init(LibFieldElement nlib)
     {
@@ -50,7 +52,12 @@ public sealed class LootBoxFieldElement : FieldElement
         if (timeToLoot > 0f)
         {
             timeToLoot -= Time.Delta;
-            if (timer.Exists()) timer!.Text = ((int)timeToLoot).ToString(CultureInfo.InvariantCulture);
+            int second = (int)timeToLoot;
+            if (second != shownSecond && timer.Exists())
+            {
+                shownSecond = second;
+                timer!.Text = second.ToString(CultureInfo.InvariantCulture);
+            }
             return;
         }
         TakeReward();

@@ -42,6 +42,8 @@ public abstract class FieldBattle : BattleFixture
 
     public static Entry Walk(float speed = 1f, float end = -7f) => new() { type = BehaviorType.MOVABLE, movable = new() { speed = speed, endPosition = end } };
 
+    public static Entry Ground => new() { type = BehaviorType.GROUND };
+
     public static Entry Melee(float damage, float speed) => new() { type = BehaviorType.MELEE, melee = new() { damage = damage, speed = speed } };
 
     /// <summary>Adds an enemy record on the "Walker" template and gives its id.</summary>

@@ -54,6 +54,20 @@ public sealed class ShippedMissionTests : BattleFixture
         host.AssertNoErrors();
     }
 
+    // Carried mantlets wait above the shooting border for a pusher from behind: left there, the wave would never end,
+    // so nothing above the border is removed here.
+    [Theory]
+    [InlineData(809)]
+    [InlineData(812)]
+    public void The_mantlet_missions_end_with_no_enemy_removed_above_the_border(int mission)
+    {
+        Setting.wallHealth = 1e6f;
+        StartBattle(mission);
+        Play(maxSeconds: 600, removeAboveBorder: false);
+        Assert.True(Battle.isFinished, $"mission {mission} did not end; left: {string.Join(", ", Battle.Enemies.Select(e => $"{e.Object.Name} at {e.Object.LocalPosition.Y}"))}");
+        host.AssertNoErrors();
+    }
+
     [Fact]
     public void With_nobody_shooting_the_first_mission_is_lost_at_the_wall()
     {
@@ -66,7 +80,7 @@ public sealed class ShippedMissionTests : BattleFixture
 
     // Plays the battle until it ends: buff cards are taken, the hero follows the enemies (or shoots at a bomb box), and enemies that have
     // done their part go.
-    private void Play(int maxSeconds)
+    private void Play(int maxSeconds, bool removeAboveBorder = true)
     {
         var born = new Dictionary<Game.Enemy.Enemy, long>();
         long frame = 0;
@@ -79,6 +93,7 @@ public sealed class ShippedMissionTests : BattleFixture
             foreach (var e in Battle.Enemies.ToList())
             {
                 if (e.EnemyID == 0 || e.Health <= 0f) continue;
+                if (!removeAboveBorder && e.Object.LocalPosition.Y >= Setting.EnemyBorder) continue;
                 born.TryAdd(e, frame);
                 if (frame - born[e] > 60 * 45 || (e.Object.LocalPosition.Y < -4.5f && frame - born[e] > 60 * 20)) Kill(e);
             }
