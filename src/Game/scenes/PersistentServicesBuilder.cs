@@ -156,7 +156,8 @@ public static class PersistentServicesBuilder
         character.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
         character.RectTransform.Pivot = Vector2.Zero;
         character.RectTransform.AnchoredPosition = new Vector2(40, 560);
-        UiBuild.Image(character.Object, "Face", new Vector2(0, 90), new Vector2(190, 190), new Color(0.98f, 0.86f, 0.7f), "ui/circle").PointerTarget = false;
+        // The hero speaks the tutorial: the player meets the face it will play.
+        UiBuild.Image(character.Object, "Face", new Vector2(0, 40), new Vector2(300, 300), Color.White, SpriteCatalogue.Hero).PointerTarget = false;
         window.character = character.RectTransform;
 
         var body = UiBuild.Image(panel.Object, "Body", Vector2.Zero, new Vector2(1000, 480), WindowStyle.Panel, "ui/rounded");
