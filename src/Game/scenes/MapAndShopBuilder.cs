@@ -126,6 +126,8 @@ public static class MapAndShopBuilder
         ArgumentNullException.ThrowIfNull(parent);
         using var _ = parent.World.DeferCreation();
         var (window, panel) = WindowBuilder.Build<ShopWindow>(parent, "ShopWindow", new Vector2(860, 860));
+        // This window fades its backdrop in to full alpha, so the backdrop itself carries the dimming.
+        window.background!.Object.GetComponent<Image>()!.Color = WindowStyle.Dim;
         var p = panel.Object;
         WindowBuilder.Caption(p, "Title", "ui_tab_shop", new Vector2(0, 340), new Vector2(800, 100), 64);
         window.softCount = Amount(p, "Soft", "IconCoin", new Vector2(0, 200));
