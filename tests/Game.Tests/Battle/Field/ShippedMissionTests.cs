@@ -68,14 +68,33 @@ public sealed class ShippedMissionTests : BattleFixture
         host.AssertNoErrors();
     }
 
-    [Fact]
-    public void With_nobody_shooting_the_first_mission_is_lost_at_the_wall()
+    [Theory]
+    [InlineData(801, true)]
+    [InlineData(802, true)]
+    [InlineData(803, false)]
+    public void A_hero_that_never_leaves_its_first_lane_wins_only_the_gentle_first_missions(int mission, bool won)
     {
-        StartBattle(801);
-        Battle.player!.Object.Active = false;
-        RunUntil(() => Wall.Health <= 0f, 60 * 600);
-        host.Step();
-        Assert.True(Battle.refillWindow!.window!.Object.Active); // the fall offers the second life
+        StartBattle(mission);
+        int lane = Battle.player!.currentLine;
+        for (int frame = 0; frame < 60 * 600 && !Battle.isFinished && Wall.Health > 0f; frame += 10)
+        {
+            host.RunFrames(10);
+            if (Battle.chooseBuffWindow!.isShow && Battle.IsPause && Battle.chooseBuffWindow.Cards.Count > 0)
+                Battle.chooseBuffWindow.Choose(Battle.chooseBuffWindow.Cards[0].BuffID);
+        }
+        Assert.Equal(lane, Battle.player.currentLine);
+        if (won)
+        {
+            Assert.True(Battle.isFinished, $"mission {mission} did not end");
+            Assert.True(Wall.Health > 0f, $"mission {mission} was lost");
+        }
+        else
+        {
+            Assert.True(Wall.Health <= 0f, $"mission {mission} was not lost");
+            host.Step();
+            Assert.True(Battle.refillWindow!.window!.Object.Active); // the fall offers the second life
+        }
+        host.AssertNoErrors();
     }
 
     // Plays the battle until it ends: buff cards are taken, the hero follows the enemies (or shoots at a bomb box), and enemies that have
