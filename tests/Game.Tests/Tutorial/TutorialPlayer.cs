@@ -48,7 +48,8 @@ public sealed class TutorialPlayer : IDisposable
         Flee,
         /// <summary>The hero moves only where the tutorial asks.</summary>
         Stand,
-        /// <summary>The hero fights through the tutorial's part of the battle, then keeps away and the battle is lost.</summary>
+        /// <summary>The hero fights through the tutorial's part of the battle, then keeps away and the wall falls (the
+        /// content's first mission funnels every walker to the tower the tutorial builds, so keeping away alone wins).</summary>
         GiveUp,
     }
 
@@ -267,7 +268,11 @@ public sealed class TutorialPlayer : IDisposable
         if (Host.Frames % 10 != 0 || battle.player is not { } hero) return;
         var now = Battles.Count <= 1 ? strategy : Strategy.Fight;
         if (now == Strategy.GiveUp)
+        {
             now = Manager?.CurrentStepType() is EventType.WAIT_COMPLETE_WINDOW or EventType.NONE ? Strategy.Flee : Strategy.Fight;
+            if (Manager?.CurrentStepType() == EventType.WAIT_COMPLETE_WINDOW && battle.Wall is { Health: > 0f } wall && !battle.isFinished)
+                wall.Health = 0f;
+        }
         if (now == Strategy.Stand) return;
         int lane = now == Strategy.Fight ? NearestThreatLane(battle) : QuietLane(battle);
         if (lane >= 0 && lane != hero.newLine) TapLane(battle, lane);
