@@ -23,7 +23,7 @@ public abstract class SidewaysMover : Behavior, ILaneMove
         float y = Object.LocalPosition.Y;
         foreach (var other in enemy.Battle.EnemiesOnLine(lane))
         {
-            if (other.line == lane && MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
+            if (MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
         }
         return false;
     }
