@@ -72,6 +72,7 @@ internal static class WindowBench
             {
                 window.Pace(cap);
                 string? pictures = cap ? null : shots;
+                Bare(window, frames);
                 if (playMission) Mission(window, mission, pictures);
                 if (field)
                 {
@@ -113,9 +114,25 @@ internal static class WindowBench
         window.Report($"mission {mission}, frames with {busy}+ enemies", log, busy);
     }
 
+    // The yardstick: the window cleared and shown with nothing on it but the renderer's background quad.
+    private static void Bare(WindowFrames window, int frames)
+    {
+        var world = window.Host.World;
+        world.MakeCurrent();
+        var log = new FrameLog();
+        window.Begin();
+        for (int i = 0; i < FieldWarmup + frames; i++)
+        {
+            var frame = window.Frame(world, () => world.Step(1f / 60f), null, 0);
+            if (i >= FieldWarmup) log.Add(frame);
+        }
+        world.ReleaseCurrent();
+        window.Report("empty window (background only)", log, 0);
+    }
+
     private static bool WindowOpen(Game.Battle battle) =>
         battle.buildTowersWindow?.isShow == true || battle.chooseBuffWindow?.isShow == true || battle.refillWindow?.isShow == true
-        || battle.winWindow?.isShow == true || battle.loseWindow?.isShow == true || battle.newMonsterWindow?.container?.ActiveInTree == true;
+        || battle.winWindow?.isShow == true || battle.loseWindow?.isShow == true || battle.newMonsterWindow?.touch?.Object.Active == true;
 
     private static void Field(WindowFrames window, int frames, bool casters, string? shots)
     {
@@ -138,7 +155,7 @@ internal static class WindowBench
 /// <summary>One drawn frame, in milliseconds. <see cref="Quads"/> is the renderer's own half of drawing (the list walked
 /// and every quad built, handed to nobody), measured again after the frame; NaN where it was not.</summary>
 internal readonly record struct WindowFrame(double Step, double Draw, double Present, double Quads, double Interval, int Enemies,
-    int QuadCount, int DrawCalls, bool Pictured)
+    int QuadCount, int DrawCalls, long DrawBytes, bool Pictured)
 {
     public double Work => Step + Draw + Present;
 }
@@ -189,8 +206,10 @@ internal sealed class WindowFrames(DesktopHost host)
         long t0 = Stopwatch.GetTimestamp();
         step();
         long t1 = Stopwatch.GetTimestamp();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         RL.BeginDrawing();
         host.Renderer.Draw(world.RenderList, world.ScreenSize, RL.GetScreenWidth(), RL.GetScreenHeight());
+        long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         if (picture is not null) Screenshot.SaveWindow(picture);
         long t2 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
@@ -208,7 +227,7 @@ internal sealed class WindowFrames(DesktopHost host)
             quads = Ms(d0, Stopwatch.GetTimestamp());
         }
         lastShown = capped ? t3 : 0;
-        return new WindowFrame(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), quads, interval, enemies, quadCount, drawCalls, picture is not null);
+        return new WindowFrame(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), quads, interval, enemies, quadCount, drawCalls, drawBytes, picture is not null);
     }
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
@@ -238,7 +257,8 @@ internal sealed class WindowFrames(DesktopHost host)
             var slow = frames.Where(f => f.Work >= limit).ToArray();
             Notes.Add($"{run}, uncapped: the slowest {slow.Length} frames ({limit:0.0} ms or more): step {Median(slow.Select(f => f.Step)):0.00}, " +
                       $"draw {Median(slow.Select(f => f.Draw)):0.00}, show {Median(slow.Select(f => f.Present)):0.00} ms (medians); " +
-                      $"step the largest part in {slow.Count(f => f.Step > f.Draw + f.Present)}");
+                      $"step the largest part in {slow.Count(f => f.Step > f.Draw + f.Present)}; the renderer allocated " +
+                      $"{frames.Average(f => f.DrawBytes):0.0} bytes a frame ({frames.Count(f => f.DrawBytes > 0)} of {frames.Length} frames)");
         }
         Console.WriteLine($"| {run} | {(capped ? "vsync, 60 fps target" : "uncapped")} | {frames.Length} | {1000 / mean:0.0} | {Percentile(times, 0.5):0.00} ms | " +
                           $"{1000 / Percentile(times, 0.99):0.0} | {1000 / Percentile(times, 0.95):0.0} | {Percentile(times, 1):0.0} ms | {over} | {split} | {gl} | " +
