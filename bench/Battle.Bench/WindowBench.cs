@@ -22,9 +22,9 @@ internal static class WindowBench
         "usage: Battle.Bench --window [--mission N] [--no-mission] [--no-field] [--casters] [--frames N] [--no-capped] [--shots DIR]";
 
     private const int FieldWarmup = 300;
-    // The boss wave's picture: this long after the wave is announced (its boss on the field by then), once no window
-    // covers the field.
-    private const int BossShotFrames = 8 * 60;
+    // The boss wave's picture shows its busiest moment: taken again (over the last) whenever more enemies are on the
+    // field than before in that wave, while no window covers it, from this long after the wave is announced.
+    private const int BossShotFrames = 3 * 60;
 
     public static int Run(string[] args)
     {
@@ -98,15 +98,16 @@ internal static class WindowBench
             PlayThrough.WaitForScene(run, GameScenes.BATTLE_NAME);
             var battle = run.World.FindComponent<Game.Battle>()!;
             string? shot = shots is null ? null : Path.Combine(shots, $"mission-{mission}-boss-wave.png");
-            int lastWaveFrames = 0;
+            int lastWaveFrames = 0, pictured = 0;
             window.Begin();
             result = new BattlePlayer(run).Play(maxGameSeconds: 600, stepFrame: step =>
             {
-                bool take = shot is not null && battle.isLastWave && ++lastWaveFrames >= BossShotFrames && !WindowOpen(battle);
+                bool take = shot is not null && battle.isLastWave && ++lastWaveFrames >= BossShotFrames
+                    && battle.Enemies.Count > pictured && !WindowOpen(battle);
+                if (take) pictured = battle.Enemies.Count;
                 log.Add(window.Frame(run.World, step, take ? shot : null, battle.Enemies.Count));
-                if (take) shot = null;
             });
-            if (shot is not null) Console.Error.WriteLine($"mission {mission}: the boss wave was not reached; no picture");
+            if (shot is not null && pictured == 0) Console.Error.WriteLine($"mission {mission}: the boss wave was not reached; no picture");
         }
         string outcome = result.Ended ? result.Won ? "won" : "lost" : "did not end";
         window.Report($"mission {mission} ({outcome}, {result.GameSeconds:0} s, peak {log.PeakEnemies} enemies)", log, 0);
@@ -130,7 +131,7 @@ internal static class WindowBench
         window.Report("empty window (background only)", log, 0);
     }
 
-    private static bool WindowOpen(Game.Battle battle) =>
+    private static bool WindowOpen(Game.Battle battle) => battle.isFinished || battle.isPause || battle.Wall is not { Health: > 0f } ||
         battle.buildTowersWindow?.isShow == true || battle.chooseBuffWindow?.isShow == true || battle.refillWindow?.isShow == true
         || battle.winWindow?.isShow == true || battle.loseWindow?.isShow == true || battle.newMonsterWindow?.touch?.Object.Active == true;
 
