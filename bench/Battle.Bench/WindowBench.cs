@@ -156,7 +156,7 @@ internal static class WindowBench
 /// <summary>One drawn frame, in milliseconds. <see cref="Quads"/> is the renderer's own half of drawing (the list walked
 /// and every quad built, handed to nobody), measured again after the frame; NaN where it was not.</summary>
 internal readonly record struct WindowFrame(double Step, double Draw, double Present, double Quads, double Interval, int Enemies,
-    int QuadCount, int DrawCalls, long DrawBytes, bool Pictured)
+    int QuadCount, int DrawCalls, int WorldDrawCalls, long DrawBytes, bool Pictured)
 {
     public double Work => Step + Draw + Present;
 }
@@ -215,7 +215,7 @@ internal sealed class WindowFrames(DesktopHost host)
         long t2 = Stopwatch.GetTimestamp();
         RL.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
-        int quadCount = host.Renderer.QuadCount, drawCalls = host.Renderer.DrawCalls;
+        int quadCount = host.Renderer.QuadCount, drawCalls = host.Renderer.DrawCalls, worldCalls = host.Renderer.WorldDrawCalls;
         double interval = lastShown == 0 ? double.NaN : Ms(lastShown, t3);
         double quads = double.NaN;
         if (!capped)
@@ -228,7 +228,7 @@ internal sealed class WindowFrames(DesktopHost host)
             quads = Ms(d0, Stopwatch.GetTimestamp());
         }
         lastShown = capped ? t3 : 0;
-        return new WindowFrame(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), quads, interval, enemies, quadCount, drawCalls, drawBytes, picture is not null);
+        return new WindowFrame(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), quads, interval, enemies, quadCount, drawCalls, worldCalls, drawBytes, picture is not null);
     }
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
@@ -263,7 +263,7 @@ internal sealed class WindowFrames(DesktopHost host)
         }
         Console.WriteLine($"| {run} | {(capped ? "vsync, 60 fps target" : "uncapped")} | {frames.Length} | {1000 / mean:0.0} | {Percentile(times, 0.5):0.00} ms | " +
                           $"{1000 / Percentile(times, 0.99):0.0} | {1000 / Percentile(times, 0.95):0.0} | {Percentile(times, 1):0.0} ms | {over} | {split} | {gl} | " +
-                          $"{frames.Average(f => f.QuadCount):0} / {frames.Average(f => f.DrawCalls):0} (max {frames.Max(f => f.DrawCalls)}) |");
+                          $"{frames.Average(f => f.QuadCount):0} / {frames.Average(f => f.DrawCalls):0} (world {frames.Average(f => f.WorldDrawCalls):0}, max {frames.Max(f => f.DrawCalls)}) |");
     }
 
     private static double Median(IEnumerable<double> values) => Percentile(values.Order().ToArray(), 0.5);
