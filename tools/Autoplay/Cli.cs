@@ -15,19 +15,6 @@ public static class Cli
             return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
         if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
         if (args.Length > 0 && args[0] == "--balance") return BalanceTable(args);
-        if (args.Length == 2 && args[0] == "--probe")
-        {
-            using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
-            PlayThrough.ChooseOnPanel(probeRun, int.Parse(args[1], CultureInfo.InvariantCulture));
-            PlayThrough.WaitForScene(probeRun, Game.Scenes.GameScenes.BATTLE_NAME);
-            var bb = probeRun.World.FindComponent<Game.Battle>()!;
-            var r = new BattlePlayer(probeRun).Play(maxGameSeconds: 300);
-            var windows = new List<Game.MenuWindow>();
-            foreach (var root in probeRun.World.Roots) root.GetComponentsInChildren(windows);
-            Console.WriteLine($"ended {r.Ended} pause {bb.isPause} finished {bb.isFinished} wall {bb.wall?.Health} scale {probeRun.World.Time.Scale} input {Game.EventSystemManager.Instance?.Enabled} shown [{string.Join(", ", windows.Where(w => w.isShow).Select(w => w.Object.Name))}] refill active {bb.refillWindow?.window?.Object.ActiveInTree} free {bb.refillWindow?.freeBtn?.Object.ActiveInTree} watch {bb.refillWindow?.watchBtn?.Object.ActiveInTree}");
-            foreach (var e in probeRun.Host.Log.Entries.TakeLast(8)) Console.WriteLine("  " + Lanehold.Engine.StderrLogSink.Format(e));
-            return 0;
-        }
         int last = 812;
         bool idle = false, tutorial = false, echo = false;
         string? folder = null;
