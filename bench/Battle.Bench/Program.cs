@@ -26,8 +26,9 @@ namespace Lanehold.Battle.Bench
                     case "--no-synthetic": synthetic = false; break;
                     case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--to" when i + 1 < args.Length: last = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--alloc-breakdown": AllocationBreakdown.Enabled = true; break;
                     default:
-                        Console.Error.WriteLine("usage: Battle.Bench [--no-missions] [--no-synthetic] [--frames N] [--to MISSION]");
+                        Console.Error.WriteLine("usage: Battle.Bench [--no-missions] [--no-synthetic] [--frames N] [--to MISSION] [--alloc-breakdown]");
                         return 2;
                 }
             }
@@ -60,7 +61,9 @@ namespace Lanehold.Battle.Bench
                     PlayThrough.WaitForScene(run, GameScenes.BATTLE_NAME);
                     var battle = run.World.FindComponent<Game.Battle>()!;
                     meter.Enemies = () => battle.Enemies.Count;
+                    using var breakdown = AllocationBreakdown.Enabled ? new AllocationBreakdown() : null;
                     result = new BattlePlayer(run).Play(maxGameSeconds: 600, stepFrame: meter.Step);
+                    breakdown?.Print($"mission {mission}", meter.Count);
                 }
                 Console.WriteLine($"| {mission} | {(result.Ended ? result.Won ? "won" : "lost" : "did not end")} | {meter.PeakEnemies} | {result.GameSeconds:0.0} s | " +
                                   $"{result.WallSeconds:0.00} s | {result.GameSeconds / result.WallSeconds:0} | {meter.MeanMicroseconds(0):0} us | " +
@@ -142,6 +145,7 @@ namespace Lanehold.Battle.Bench
             var meter = new FrameMeter { Enemies = () => battle.Enemies.Count };
             long inFlight = 0;
             using var sampler = new AllocationSampler();
+            using var breakdown = AllocationBreakdown.Enabled ? new AllocationBreakdown() : null;
             for (int i = 0; i < frames; i++)
             {
                 TopUp();
@@ -155,6 +159,7 @@ namespace Lanehold.Battle.Bench
                               $"{meter.Percentile(0, 0.99):0} us, max {meter.Percentile(0, 1):0} us a frame; {meter.MeanBytes(0):0.0} bytes per frame, " +
                               $"{meter.AllocatingFrames(0)} of {meter.Count} frames allocating");
             Console.WriteLine("  allocated types, sampled every 100 KB: " + sampler.Top(8));
+            breakdown?.Print(casters ? "the field with the casters" : "the field without the casters", frames);
             if (run.Host.Log.ErrorCount > 0) Console.WriteLine($"  ({run.Host.Log.ErrorCount} errors logged during the run)");
         }
     }
