@@ -254,15 +254,7 @@ public class Teleport : Behavior
     public void TryTeleport()
     {
         if (enemy.Health <= 0f) return;
-        SceneObject? fx = null;
-        foreach (var t in effectPrefabs)
-        {
-            if (t.Name == lib.effect)
-            {
-                fx = t;
-                break;
-            }
-        }
+        var fx = Attack.Find(effectPrefabs, lib.effect);
         int lane = World.Random.NextInt(lib.leftLine, lib.rightLine);
         if (lane < 0 || lane >= battle.SpawnPoints.Count)
         {

@@ -1,4 +1,7 @@
+using Game;
 using Game.Enemy;
+using Game.Scenes;
+using Library;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
 using Entry = lib_enemy.EnemyBehavior;
 
@@ -7,7 +10,7 @@ namespace GameTests.Battle.Field;
 [Collection("library")]
 public sealed class BattleAllocationTests : FieldBattle
 {
-    // The hero is off: each of its shots is a step sequence of its own.
+    // The walkers' contacts alone: the hero is off (the next case has it shooting).
     [Fact]
     public void A_crowded_field_allocates_nothing_frame_by_frame()
     {
@@ -48,6 +51,64 @@ public sealed class BattleAllocationTests : FieldBattle
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(Battle.Enemies.TrueForAll(e => e.EnemyID == 0 || e.Health > 0f)); // the field stayed as it was set
+        Assert.Equal(0, bytes);
+    }
+
+    // The wall's face: a walker of radius 0.3 touches it below this height.
+    private const float AT_WALL = -5.45f;
+    private const int HERO_ARROW = 1, TOWER_ARROW = 13, BONE = 12, CHANT = 1;
+
+    // Every hero shot, tower shot, blow, enemy shot, cast and hit effect of a running battle is used again, so a
+    // battle in full swing allocates nothing.
+    [Fact]
+    public void A_battle_in_full_swing_allocates_nothing_frame_by_frame()
+    {
+        var bullets = LibraryManager.Bullets.bullets;
+        bullets.Add(new LibBullet(HERO_ARROW) { name = "plain", prefab = "HeroArrow", speed = 14f, damage = 1f });
+        bullets.Add(new LibBullet(TOWER_ARROW) { name = "tower", prefab = "TowerArrow", speed = 12f, damage = 2f });
+        bullets.Add(new LibBullet(BONE) { name = "bone", prefab = "BoneArrow", speed = 4f, damage = 2f });
+        LibraryManager.GetTowerByID(BattleLibrary.TOWER)!.bulletID = TOWER_ARROW;
+        LibraryManager.Enemies.castes.Add(new LibCast(CHANT)
+        {
+            data = new lib_enemy.LibCast
+            {
+                type = lib_enemy.LibCast.Type.HEALING,
+                effect = FieldElementTemplates.HealGlow,
+                health = new() { leftLine = 0, rightLine = 5, topBorder = 30f, bottomBorder = -30f, countHealth = 2, countTarget = 2 },
+            },
+        });
+        Begin();
+        Wall.MaxHealth = Wall.Health = 1e6f;
+        // The hero's lane and the tower's lane each hold a target that never falls.
+        var target = Record(1e9f, Walk(0f), Ground);
+        var heroTarget = Place(target, 2, 2f);
+        var towerTarget = Place(target, 1, 2f);
+        Battle.SpawnTower(1, BattleLibrary.TOWER);
+        Battle.towers[1]!.MaxHealth = Battle.towers[1]!.Health = 1e9f;
+        // A brute strikes the wall, an archer shoots at it, and a shaman heals the two targets.
+        Place(Record(1e9f, Walk(2f), Melee(1f, 1f)), 3, AT_WALL + 0.2f);
+        Place(Record(1e9f, Walk(0f), Ground, new Entry { type = BehaviorType.RANGED, ranged = new() { speed = 0.7f, bulletID = BONE } }), 4, 0f);
+        Place(Record(1e9f, Walk(0f), Ground, new Entry { type = BehaviorType.CASTING, casting = new() { castID = CHANT, time = 1f } }), 0, 4f);
+        WatchActions();
+
+        // Long enough for every pool to have held the most the field ever has in flight at once.
+        host.RunFrames(900);
+        Actions.Clear();
+        float wall = Wall.Health;
+        int heroHits = 0, towerHits = 0;
+        heroTarget.OnHitFrom += (from, _) => heroHits += from is Game.Player ? 1 : 0;
+        towerTarget.OnHitFrom += (from, _) => towerHits += from is Game.Tower.WallTower ? 1 : 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(heroHits >= 10, $"the hero hit {heroHits} times");
+        Assert.True(towerHits >= 3, $"the tower hit {towerHits} times");
+        Assert.Contains("Melee", Actions);
+        Assert.Contains("Ranged", Actions);
+        Assert.Contains("CastHealing", Actions);
+        Assert.True(Wall.Health < wall);
+        host.AssertNoErrors();
         Assert.Equal(0, bytes);
     }
 }
