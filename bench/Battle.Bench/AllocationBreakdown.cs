@@ -52,7 +52,8 @@ internal sealed class AllocationBreakdown : EventListener
             rows = byType.OrderByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal).ToArray();
             total = samples;
         }
-        Console.WriteLine($"  allocation breakdown of {title}: {total} samples over {frames} frames (about {total * BytesPerSample / Math.Max(1, frames):0} bytes per frame)");
+        string whose = thread != 0 ? $"thread {thread}" : "every thread";
+        Console.WriteLine($"  allocation breakdown of {title} ({whose}): {total} samples over {frames} frames (about {total * BytesPerSample / Math.Max(1, frames):0} bytes per frame)");
         foreach (var (type, count) in rows)
             Console.WriteLine($"    {count,5} x  {count * BytesPerSample / Math.Max(1, frames),8:0.0} B/frame  {type}");
     }

@@ -146,11 +146,12 @@ namespace Lanehold.Battle.Bench
             long inFlight = 0;
             using var sampler = new AllocationSampler();
             using var breakdown = AllocationBreakdown.Enabled ? new AllocationBreakdown() : null;
+            Action step = run.Host.Step;   // one delegate, not one a frame
             for (int i = 0; i < frames; i++)
             {
                 TopUp();
                 inFlight += flying.Count;
-                meter.Step(run.Host.Step);
+                meter.Step(step);
             }
             int towers = battle.towers.Count(t => t is not null && t.Health > 0f);
             Console.WriteLine($"Synthetic field: {Enemies} enemies of {kinds.Length} kinds placed, {meter.PeakEnemies} at the most with the casters' summons, {towers} towers, " +

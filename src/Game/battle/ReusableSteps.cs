@@ -101,18 +101,25 @@ public sealed class Delayed : ReusableSteps
     protected override void Clear() => then = null;
 }
 
-/// <summary>Waits some scaled seconds, then tries; each failed try waits as long again. Ends with the first success.</summary>
+/// <summary>Tries until a try succeeds, some scaled seconds apart: first after that wait, or at once.</summary>
 public sealed class Retried : ReusableSteps
 {
     private float seconds;
+    private bool atOnce;
     private Func<bool>? attempt;
 
-    /// <summary>A sequence for <see cref="Component.StartSteps"/>; keep <paramref name="attempt"/> in a field.</summary>
-    public static Retried Every(World world, float seconds, Func<bool> attempt)
+    /// <summary>Waits, then tries; a sequence for <see cref="Component.StartSteps"/>. Keep <paramref name="attempt"/> in a field.</summary>
+    public static Retried Every(World world, float seconds, Func<bool> attempt) => Of(world, seconds, attempt, atOnce: false);
+
+    /// <summary>Tries at once, then after each wait.</summary>
+    public static Retried Now(World world, float seconds, Func<bool> attempt) => Of(world, seconds, attempt, atOnce: true);
+
+    private static Retried Of(World world, float seconds, Func<bool> attempt, bool atOnce)
     {
         ArgumentNullException.ThrowIfNull(attempt);
         var steps = Take<Retried>(PoolOf<Retried>(world));
         steps.seconds = seconds;
+        steps.atOnce = atOnce;
         steps.attempt = attempt;
         return steps;
     }
@@ -120,7 +127,7 @@ public sealed class Retried : ReusableSteps
     protected override bool Next(int stage, out Wait wait)
     {
         wait = default;
-        if (stage > 0 && attempt!()) return false;
+        if ((stage > 0 || atOnce) && attempt!()) return false;
         wait = Wait.Seconds(seconds);
         return true;
     }

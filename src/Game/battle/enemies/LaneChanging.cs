@@ -30,16 +30,25 @@ public abstract class SidewaysMover : Behavior, ILaneMove
 
     protected int LaneCount => enemy.Battle.SpawnPoints.Count;
 
+    // One move at a time (every start is guarded by moving, and a stopped move never completes), so the move's step
+    // and notice can wait in fields for one cached completion.
+    [NotStored] private int moveStep;
+    [NotStored] private Action? moveCompleted, moveDone;
+
     protected void StartMove(int step, Action? completed)
     {
         moving = true;
         float x = enemy.Battle.SpawnPoints[enemy.Line + step].LocalPosition.X;
-        tween = Object.MoveLocalXTo(x, timeFoChangeLine).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            enemy.Line += step;
-            moving = false;
-            completed?.Invoke();
-        });
+        moveStep = step;
+        moveCompleted = completed;
+        tween = Object.MoveLocalXTo(x, timeFoChangeLine).SetEase(Ease.OutQuad).OnComplete(moveDone ??= MoveDone);
+    }
+
+    private void MoveDone()
+    {
+        enemy.Line += moveStep;
+        moving = false;
+        moveCompleted?.Invoke();
     }
 
     /// <summary>Stops a move where it is, without its end: the lane stays the old one.</summary>
@@ -75,16 +84,22 @@ public class LineChanger : SidewaysMover
     public bool TryLeftMove()
     {
         if (enemy.Line <= 0 || Occupied(enemy.Line - 1, 1f)) return false;
-        StartMove(-1, () => OnChangeLine?.Invoke());
+        StartMove(-1, changed ??= Changed);
         return true;
     }
 
     public bool TryRightMove()
     {
         if (enemy.Line >= LaneCount - 1 || Occupied(enemy.Line + 1, 1f)) return false;
-        StartMove(1, () => OnChangeLine?.Invoke());
+        StartMove(1, changed ??= Changed);
         return true;
     }
+
+    // Cached: every move and every retry would make these again.
+    [NotStored] private Action? changed;
+    [NotStored] private Func<bool>? tryLeft, tryRight, tryBoth;
+
+    private void Changed() => OnChangeLine?.Invoke();
 
     private bool TryBoth() => World.Random.NextInt(0, 2) == 0
         ? TryRightMove() || TryLeftMove()
@@ -99,32 +114,49 @@ public class LineChanger : SidewaysMover
     }
 
     /// <summary>Keeps trying while the other stays ahead in this lane; contact ends are not watched.</summary>
-    public IEnumerator<Wait> TryMove(ContactArea other)
+    public IEnumerator<Wait> TryMove(ContactArea other) => Dodge.Of(this, other);
+
+    // One try of a dodge: false once the other no longer blocks ahead in this lane or a move has started.
+    private bool KeepDodging(ContactArea other)
     {
-        while (true)
-        {
-            if (!other.Exists()) yield break;
-            var o = other.Object.GetComponent<Enemy>();
-            if (!enemy.CheckOnVertical(o) || o is null) yield break;
-            if (!enemy.Battle.IsOnLine(o, enemy.Line) || o.Object.HasComponent<Portable>()
-                || o.Object.LocalPosition.Y > Object.LocalPosition.Y) yield break;
-            if (!moving && TryBoth()) yield break;
-            yield return Wait.Seconds(1f);
-        }
+        if (!other.Exists()) return false;
+        var o = other.Object.GetComponent<Enemy>();
+        if (!enemy.CheckOnVertical(o) || o is null) return false;
+        if (!enemy.Battle.IsOnLine(o, enemy.Line) || o.Object.HasComponent<Portable>()
+            || o.Object.LocalPosition.Y > Object.LocalPosition.Y) return false;
+        return moving || !TryBoth();
     }
 
-    public IEnumerator<Wait> TryMoveLeft() => Retry(TryLeftMove);
+    public IEnumerator<Wait> TryMoveLeft() => Retried.Now(World, 1f, tryLeft ??= () => !moving && TryLeftMove());
 
-    public IEnumerator<Wait> TryMoveRight() => Retry(TryRightMove);
+    public IEnumerator<Wait> TryMoveRight() => Retried.Now(World, 1f, tryRight ??= () => !moving && TryRightMove());
 
-    public IEnumerator<Wait> TryMoveExternal() => Retry(TryBoth);
+    public IEnumerator<Wait> TryMoveExternal() => Retried.Now(World, 1f, tryBoth ??= () => !moving && TryBoth());
 
-    private IEnumerator<Wait> Retry(Func<bool> attempt)
+    // A dodge starts at every blocking contact, so its sequence is used again.
+    private sealed class Dodge : ReusableSteps
     {
-        while (true)
+        private LineChanger owner = null!;
+        private ContactArea other = null!;
+
+        public static Dodge Of(LineChanger owner, ContactArea other)
         {
-            if (!moving && attempt()) yield break;
-            yield return Wait.Seconds(1f);
+            var dodge = Take<Dodge>(PoolOf<Dodge>(owner.World));
+            dodge.owner = owner;
+            dodge.other = other;
+            return dodge;
+        }
+
+        protected override bool Next(int stage, out Wait wait)
+        {
+            wait = Wait.Seconds(1f);
+            return owner.KeepDodging(other);
+        }
+
+        protected override void Clear()
+        {
+            owner = null!;
+            other = null!;
         }
     }
 }
