@@ -16,8 +16,9 @@ public static class InstancePool
     private static readonly ConditionalWeakTable<SceneObject, Stack<SceneObject>> free = new();
     private static readonly ConditionalWeakTable<SceneObject, SceneObject> templateOf = new();
 
-    /// <summary>An active copy of <paramref name="template"/> under <paramref name="parent"/>: a released one, or a new one.</summary>
-    public static SceneObject Take(SceneObject template, SceneObject? parent)
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/>: a released one, or a new one; active
+    /// unless <paramref name="active"/> is false (a copy made ahead of its use).</summary>
+    public static SceneObject Take(SceneObject template, SceneObject? parent, bool active = true)
     {
         ArgumentNullException.ThrowIfNull(template);
         var stack = free.GetOrCreateValue(template);
@@ -27,16 +28,16 @@ public static class InstancePool
             if (!o.Exists() || o.IsBeingDestroyed) continue;   // went with its scene
             if (o.Parent != parent) o.SetParent(parent);
             Restore(template, o);
-            o.Active = true;
+            if (active) o.Active = true;
             return o;
         }
-        return Make(template, parent);
+        var made = Make(template, parent);
+        if (!active) made.Active = false;
+        return made;
     }
 
-    /// <summary>A new copy that goes back to the pool when released (still active: the caller may switch it off).</summary>
-    public static SceneObject Make(SceneObject template, SceneObject? parent)
+    private static SceneObject Make(SceneObject template, SceneObject? parent)
     {
-        ArgumentNullException.ThrowIfNull(template);
         var made = template.World.CreateInstance(template, parent);
         templateOf.AddOrUpdate(made, template);
         return made;
@@ -56,9 +57,6 @@ public static class InstancePool
         StopTweens(o);
         free.GetOrCreateValue(template).Push(o);
     }
-
-    /// <summary>Whether <paramref name="o"/> is a copy that goes back to a pool.</summary>
-    public static bool IsPooled(SceneObject o) => templateOf.TryGetValue(o, out _);
 
     // What a life of the copy may have changed: transforms below the root, the root's rotation and scale, colours.
     private static void Restore(SceneObject template, SceneObject o)

@@ -98,8 +98,7 @@ public class Bullet : Component
     public void CashEffect()
     {
         if (effect is null) return;
-        cashedEffect = InstancePool.Make(effect, Object.Parent);
-        cashedEffect.Active = false;
+        cashedEffect = InstancePool.Take(effect, Object.Parent, active: false);
     }
 
     protected override void OnFrame()

@@ -443,9 +443,9 @@ public class Player : DamageRecepient
         if (template is null) return;
         while (simpleBullets.Count < countEnemies)
         {
-            var o = InstancePool.Make(template, Object.Parent);
-            o.GetComponent<Bullet.Bullet>()?.CashEffect();
-            o.Active = false;
+            // Bullets of earlier waves that have landed come back first.
+            var o = InstancePool.Take(template, Object.Parent, active: false);
+            if (o.GetComponent<Bullet.Bullet>() is { } bullet && !bullet.cashedEffect.Exists()) bullet.CashEffect();
             simpleBullets.Add(o);
         }
     }
