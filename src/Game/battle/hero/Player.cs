@@ -304,8 +304,6 @@ public class Player : DamageRecepient
     private enum ShotKind : byte { Deferred, Double, Aimed, Triple, Wave }
 
     // Each kind's steps as its iterator would take them, so timing, order of effects and rolls stay as they were.
-    [NotStored] private readonly Stack<ReusableSteps> shotPool = new();
-
     private sealed class HeroShot : ReusableSteps
     {
         private Player hero = null!;
@@ -317,7 +315,7 @@ public class Player : DamageRecepient
 
         public static HeroShot Of(Player hero, ShotKind kind, Vector3 pos, float wait, SceneObject? target)
         {
-            var shot = Take<HeroShot>(hero.shotPool);
+            var shot = Take<HeroShot>(PoolOf<HeroShot>(hero.World));
             shot.hero = hero;
             shot.kind = kind;
             shot.pos = pos;
