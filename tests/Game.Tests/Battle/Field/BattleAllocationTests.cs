@@ -1,6 +1,11 @@
+using System.Numerics;
 using Game;
 using Game.Enemy;
 using Game.Scenes;
+using Lanehold.Engine;
+using Lanehold.Engine.Render;
+using Lanehold.Engine.Testing;
+using Lanehold.Engine.Tweens;
 using Library;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
 using Entry = lib_enemy.EnemyBehavior;
@@ -110,5 +115,76 @@ public sealed class BattleAllocationTests : FieldBattle
         Assert.True(Wall.Health < wall);
         host.AssertNoErrors();
         Assert.Equal(0, bytes);
+    }
+}
+
+/// <summary>The pool the battle's bullets and effects come from.</summary>
+public sealed class InstancePoolTests
+{
+    private const string FOLDER = "prefabs/test";
+
+    private static (HeadlessHost Host, SceneObject Template) Pooled()
+    {
+        var host = new HeadlessHost();
+        host.World.Templates.Define(FOLDER, "Spark", o =>
+        {
+            var look = o.CreateChild("Look");
+            look.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            look.AddComponent<SpriteVisual>().Color = new Color(1f, 0.5f, 0f, 0.8f);
+        });
+        return (host, host.World.Templates.Find(FOLDER, "Spark")!);
+    }
+
+    [Fact]
+    public void A_released_copy_comes_back_as_the_template_left_it()
+    {
+        var (host, template) = Pooled();
+        using var _ = host;
+        var field = host.World.CreateObject("Field");
+        var first = InstancePool.Take(template, field);
+        var look = first.FindChild("Look")!;
+        var visual = look.GetComponent<SpriteVisual>()!;
+        look.LocalPosition = new Vector3(3f, 3f, 0f);
+        look.LocalScale = new Vector3(2f, 2f, 1f);
+        first.LocalRotation = new Vector3(0f, 0f, 45f);
+        visual.FadeTo(0f, 10f);
+        host.RunFrames(30);
+
+        InstancePool.Release(first);
+        Assert.False(first.Active);
+        InstancePool.Release(first);   // a second release of the same life changes nothing
+        float alpha = visual.Color.A;
+        host.RunFrames(30);
+        Assert.Equal(alpha, visual.Color.A); // not faded on while it waited: its tween went with the release
+
+        var second = InstancePool.Take(template, host.World.CreateObject("Other"));
+        Assert.Same(first, second);
+        Assert.True(second.Active);
+        Assert.Equal("Other", second.Parent!.Name);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), look.LocalPosition);
+        Assert.Equal(Vector3.One, look.LocalScale);
+        Assert.Equal(Vector3.Zero, second.LocalRotation);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.8f), visual.Color);
+        Assert.NotSame(second, InstancePool.Take(template, field)); // the pool is empty again: a new copy
+    }
+
+    [Fact]
+    public void Objects_the_pool_did_not_make_are_destroyed_and_copies_gone_with_their_parent_are_skipped()
+    {
+        var (host, template) = Pooled();
+        using var _ = host;
+        var stranger = host.World.CreateInstance(template);
+        InstancePool.Release(stranger);
+        host.Step();
+        Assert.False(stranger.Exists());
+
+        var parent = host.World.CreateObject("Enemy");
+        var copy = InstancePool.Take(template, parent);
+        InstancePool.Release(copy);
+        parent.Destroy();
+        host.Step();
+        var next = InstancePool.Take(template, null);
+        Assert.NotSame(copy, next);
+        Assert.True(next.Exists() && next.Active);
     }
 }
