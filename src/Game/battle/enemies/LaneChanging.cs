@@ -297,7 +297,12 @@ public class Teleport : Behavior
         float r = FreeHeight(lane, spawn.Y);
         var target = new Vector3(spawn.X, spawn.Y + r, Object.LocalPosition.Z);
         StartSteps(TryTeleportDeffered(target, lane));
-        if (fx is not null) World.CreateInstance(fx, Object, Vector3.Zero).GetComponent<Effects.Effect>()?.Init();
+        if (fx is not null)
+        {
+            var shown = InstancePool.Take(fx, Object);
+            shown.LocalPosition = Vector3.Zero;
+            shown.GetComponent<Effects.Effect>()?.Init();
+        }
     }
 
     private float FreeHeight(int lane, float spawnY)
