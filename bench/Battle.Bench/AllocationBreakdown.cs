@@ -17,18 +17,22 @@ internal sealed class AllocationBreakdown : EventListener
     private readonly Dictionary<string, int> byType = new();
     private readonly long thread = FrameThreadId();
     private int samples;
+    private EventSource? runtime;
+    private volatile bool stopped;
 
     /// <summary>Set by <c>--alloc-breakdown</c>: the synthetic field and each mission print their breakdown.</summary>
     public static bool Enabled { get; set; }
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
+        if (source.Name != "Microsoft-Windows-DotNETRuntime") return;
+        runtime = source;
+        EnableEvents(source, EventLevel.Verbose, GcKeyword);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
+        if (stopped || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null) return;
         // thread is 0 where the id is unknown: every thread counts then
         if (thread != 0 && e.OSThreadId != thread) return;
         int at = e.PayloadNames.IndexOf("TypeName");
@@ -40,11 +44,21 @@ internal sealed class AllocationBreakdown : EventListener
         }
     }
 
+    /// <summary>Ends the sampling where the measured frames end, so the bench's own summing up is left out (samples of
+    /// those frames still on their way are counted).</summary>
+    public void Stop()
+    {
+        if (stopped) return;
+        // the dispatcher delivers samples a little late
+        Thread.Sleep(200);
+        stopped = true;
+        if (runtime is not null) DisableEvents(runtime);
+    }
+
     /// <summary>Every sampled type, most first, with its estimated bytes per frame over <paramref name="frames"/>.</summary>
     public void Print(string title, int frames)
     {
-        // the dispatcher delivers samples a little late
-        Thread.Sleep(200);
+        Stop();
         KeyValuePair<string, int>[] rows;
         int total;
         lock (byType)

@@ -63,6 +63,7 @@ namespace Lanehold.Battle.Bench
                     meter.Enemies = () => battle.Enemies.Count;
                     using var breakdown = AllocationBreakdown.Enabled ? new AllocationBreakdown() : null;
                     result = new BattlePlayer(run).Play(maxGameSeconds: 600, stepFrame: meter.Step);
+                    breakdown?.Stop();
                     breakdown?.Print($"mission {mission}", meter.Count);
                 }
                 Console.WriteLine($"| {mission} | {(result.Ended ? result.Won ? "won" : "lost" : "did not end")} | {meter.PeakEnemies} | {result.GameSeconds:0.0} s | " +
@@ -153,6 +154,7 @@ namespace Lanehold.Battle.Bench
                 inFlight += flying.Count;
                 meter.Step(step);
             }
+            breakdown?.Stop();
             int towers = battle.towers.Count(t => t is not null && t.Health > 0f);
             Console.WriteLine($"Synthetic field: {Enemies} enemies of {kinds.Length} kinds placed, {meter.PeakEnemies} at the most with the casters' summons, {towers} towers, " +
                               $"{inFlight / (double)frames:0} bullets in flight a frame ({fired} fired), {frames} frames measured after {Warmup}:");

@@ -223,7 +223,8 @@ public static class LaneHeights
         {
             float r = draw();
             float clearance = float.PositiveInfinity;
-            foreach (var o in others) clearance = MathF.Min(clearance, MathF.Abs(r + spawnY - o.Object.LocalPosition.Y));
+            // by index: a foreach over the interface would box the list's enumerator at every draw
+            for (int k = 0; k < others.Count; k++) clearance = MathF.Min(clearance, MathF.Abs(r + spawnY - others[k].Object.LocalPosition.Y));
             if (clearance >= distance)
             {
                 free = true;

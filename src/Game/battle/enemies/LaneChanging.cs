@@ -296,7 +296,7 @@ public class Teleport : Behavior
         var spawn = battle.SpawnPoints[lane].LocalPosition;
         float r = FreeHeight(lane, spawn.Y);
         var target = new Vector3(spawn.X, spawn.Y + r, Object.LocalPosition.Z);
-        StartSteps(TryTeleportDeffered(target, lane));
+        StartSteps(Jump.Of(this, target, lane));
         if (fx is not null)
         {
             var shown = InstancePool.Take(fx, Object);
@@ -305,16 +305,46 @@ public class Teleport : Behavior
         }
     }
 
+    // Reused by every jump: the landing lane's enemies and the height draw.
+    [NotStored] private readonly List<Enemy> laneEnemies = new();
+    [NotStored] private Func<float>? draw;
+
     private float FreeHeight(int lane, float spawnY)
     {
-        float r = LaneHeights.FreeHeight(battle.GetEnemiesByLine(lane), spawnY, () => World.Random.NextFloat(lib.bottomBorder, lib.topBorder), FREE_DISTANCE, out bool free);
+        draw ??= () => World.Random.NextFloat(lib.bottomBorder, lib.topBorder);
+        float r = LaneHeights.FreeHeight(battle.GetEnemiesByLine(lane, laneEnemies), spawnY, draw, FREE_DISTANCE, out bool free);
+        laneEnemies.Clear();
         if (!free) World.Log.Warning($"teleport of enemy {enemy.EnemyID} found no free height on lane {lane} in {MAX_HEIGHT_DRAWS} draws; it lands at the clearest one");
         return r;
     }
 
-    public IEnumerator<Wait> TryTeleportDeffered(Vector3 target, int lane)
+    /// <summary>The landing, <see cref="DELAY"/> after the effect starts.</summary>
+    public IEnumerator<Wait> TryTeleportDeffered(Vector3 target, int lane) => Jump.Of(this, target, lane);
+
+    // A teleporter jumps every few seconds, so its landing's sequence is used again.
+    private sealed class Jump : ReusableSteps
     {
-        yield return Wait.Seconds(DELAY);
-        enemy.PlaceOnLane(target, lane);
+        private Teleport owner = null!;
+        private Vector3 target;
+        private int lane;
+
+        public static Jump Of(Teleport owner, Vector3 target, int lane)
+        {
+            var jump = Take<Jump>(PoolOf<Jump>(owner.World));
+            jump.owner = owner;
+            jump.target = target;
+            jump.lane = lane;
+            return jump;
+        }
+
+        protected override bool Next(int stage, out Wait wait)
+        {
+            wait = Wait.Seconds(DELAY);
+            if (stage == 0) return true;
+            if (stage == 1) owner.enemy.PlaceOnLane(target, lane);
+            return false;
+        }
+
+        protected override void Clear() => owner = null!;
     }
 }
