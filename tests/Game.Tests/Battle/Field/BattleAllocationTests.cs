@@ -84,8 +84,9 @@ public sealed class BattleAllocationTests : FieldBattle
         });
         Begin();
         Wall.MaxHealth = Wall.Health = 1e6f;
-        // The hero's lane and the tower's lane each hold a target that never falls.
-        var target = Record(1e9f, Walk(0f), Ground);
+        // The hero's lane and the tower's lane each hold a target that never falls (small enough that a hit shows in
+        // single precision).
+        var target = Record(1e6f, Walk(0f), Ground);
         var heroTarget = Place(target, 2, 2f);
         var towerTarget = Place(target, 1, 2f);
         Battle.SpawnTower(1, BattleLibrary.TOWER);
@@ -101,7 +102,7 @@ public sealed class BattleAllocationTests : FieldBattle
         Actions.Clear();
         float wall = Wall.Health;
         int heroHits = 0, towerHits = 0;
-        heroTarget.OnHitFrom += (from, _) => heroHits += from is Game.Player ? 1 : 0;
+        heroTarget.OnHitFrom += (from, loss) => heroHits += from is Game.Player && loss > 0f ? 1 : 0;
         towerTarget.OnHitFrom += (from, _) => towerHits += from is Game.Tower.WallTower ? 1 : 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.RunFrames(600);
