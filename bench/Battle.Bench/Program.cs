@@ -27,8 +27,9 @@ namespace Lanehold.Battle.Bench
                     case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--to" when i + 1 < args.Length: last = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--alloc-breakdown": AllocationBreakdown.Enabled = true; break;
+                    case "--window": return WindowBench.Run(args[(i + 1)..]);
                     default:
-                        Console.Error.WriteLine("usage: Battle.Bench [--no-missions] [--no-synthetic] [--frames N] [--to MISSION] [--alloc-breakdown]");
+                        Console.Error.WriteLine("usage: Battle.Bench [--no-missions] [--no-synthetic] [--frames N] [--to MISSION] [--alloc-breakdown] | --window [OPTIONS]");
                         return 2;
                 }
             }
@@ -85,59 +86,16 @@ namespace Lanehold.Battle.Bench
 
         // ---- the synthetic field -----------------------------------------------------------------------------
 
-        private const int Enemies = 200, Bullets = 50, Warmup = 600;
+        private const int Enemies = SyntheticField.Enemies, Warmup = 600;
 
         // With the casters the field grows by their summons; without them it stays at 200.
         private static void Synthetic(int frames, bool casters)
         {
-            using var folder = new Scratch();
-            // Enemies that never die and a wall that never falls, so the field stays full while it is measured.
-            using var run = new GameRun(folder.Path, new GameRunOptions
-            {
-                Cheats = true,
-                SavesOnFrameThread = false,
-                EditLibrary = data =>
-                {
-                    foreach (var level in data.levels.levels) level.healthCoeff = 100_000f;
-                },
-            });
-            PlayThrough.ChooseOnPanel(run, FirstMission);
-            PlayThrough.WaitForScene(run, GameScenes.BATTLE_NAME);
-            var battle = run.World.FindComponent<Game.Battle>()!;
-            battle.Wall!.MaxHealth = 1e9f;
-            battle.Wall.Health = 1e9f;
-
-            // Every shipped kind in turn, spread over the lanes and the field's height.
-            var kinds = LibraryManager.Enemies.enemies
-                .Where(e => casters || e.behaviors.All(b => b.type != lib_enemy.EnemyBehavior.Type.CASTING)).Select(e => e.ID).ToArray();
-            for (int i = 0; i < Enemies; i++)
-                battle.SpawnInstant(kinds[i % kinds.Length], i % 5, -(i / 5) * 0.35f, 0f, 0f);
-            for (int k = 0; k < 5; k++)
-            {
-                battle.SpawnTower(k, k + 1);
-                if (battle.towers[k] is { } tower) tower.MaxHealth = tower.Health = 1e9f;
-            }
-            // Bullets in flight: the hero's pool is made up front and 50 are kept flying up between the lanes (so they
-            // do not hit at once), topped up between frames (a hit or the end of its life destroys a bullet, as in play).
-            var hero = battle.player!;
-            var record = LibraryManager.GetBuletByID(hero.bulletID)!;
-            hero.CreateBulletPool(Bullets * (frames + Warmup) / 4);
-            var flying = new List<Lanehold.Engine.SceneObject>();
-            int fired = 0;
-            void TopUp()
-            {
-                flying.RemoveAll(o => o.IsBeingDestroyed || !o.Active);
-                while (flying.Count < Bullets && hero.simpleBullets.Count > 0)
-                {
-                    var o = hero.simpleBullets[^1];
-                    hero.simpleBullets.RemoveAt(hero.simpleBullets.Count - 1);
-                    o.Active = true;
-                    o.Position = new System.Numerics.Vector3((fired % 4 - 1.5f) * 1.3f, -7f + fired * 7 % 15, o.Position.Z);
-                    o.GetComponent<Game.Bullet.Bullet>()!.Init(true, record, hero, 1f);
-                    flying.Add(o);
-                    fired++;
-                }
-            }
+            using var field = new SyntheticField(casters, frames + Warmup);
+            var run = field.Run;
+            var battle = field.Battle;
+            var kinds = field.Kinds;
+            void TopUp() => field.TopUp();
             for (int i = 0; i < Warmup; i++)
             {
                 TopUp();
@@ -151,13 +109,13 @@ namespace Lanehold.Battle.Bench
             for (int i = 0; i < frames; i++)
             {
                 TopUp();
-                inFlight += flying.Count;
+                inFlight += field.Flying;
                 meter.Step(step);
             }
             breakdown?.Stop();
-            int towers = battle.towers.Count(t => t is not null && t.Health > 0f);
+            int towers = field.TowersStanding;
             Console.WriteLine($"Synthetic field: {Enemies} enemies of {kinds.Length} kinds placed, {meter.PeakEnemies} at the most with the casters' summons, {towers} towers, " +
-                              $"{inFlight / (double)frames:0} bullets in flight a frame ({fired} fired), {frames} frames measured after {Warmup}:");
+                              $"{inFlight / (double)frames:0} bullets in flight a frame ({field.Fired} fired), {frames} frames measured after {Warmup}:");
             Console.WriteLine($"  mean {meter.MeanMicroseconds(0):0} us, median {meter.Percentile(0, 0.5):0} us, 99th percentile " +
                               $"{meter.Percentile(0, 0.99):0} us, max {meter.Percentile(0, 1):0} us a frame; {meter.MeanBytes(0):0.0} bytes per frame, " +
                               $"{meter.AllocatingFrames(0)} of {meter.Count} frames allocating");

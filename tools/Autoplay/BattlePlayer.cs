@@ -82,7 +82,8 @@ public sealed class BattlePlayer
         // A window opening or closing holds the input lock; nothing gets through until it lets go.
         if (!InputOpen()) return;
         // While the tutorial shows a dialog or a spotlight, or is between two dialogs, only its answer is played.
-        if (Tutorial.Answer(run) || Tutorial.Holding) return;
+        // A dialog due over the build window waits for it to close, so that window is answered first.
+        if (Tutorial.Answer(run) || Tutorial.Holding && !(battle.WindowHoldsClock && !Tutorial.DialogShown)) return;
         // The end windows first: once one is up the battle is over.
         foreach (var end in new BattleEndWindow?[] { battle.winWindow, battle.loseWindow })
             if (end is { isShow: true } && Pointer.TapIfReachable(host, end.exitBtn)) return;

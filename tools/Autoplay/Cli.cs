@@ -7,14 +7,14 @@ public static class Cli
 {
     public const string Usage = "usage: Autoplay [--to MISSION] [--idle] [--tutorial] [--data-dir DIR] [--echo-log]\n" +
                                 "       Autoplay --kill-runs N [--seed S] [--max-delay-ms MS]\n" +
-                                "       Autoplay --balance";
+                                "       Autoplay --balance [--only MISSION] [--seed S]";
 
     public static int Run(string[] args)
     {
         if (args is ["--kill-child", var childFolder, var childClock])
             return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
         if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
-        if (args is ["--balance"]) return Balance();
+        if (args.Length > 0 && args[0] == "--balance") return BalanceTable(args);
         if (args.Length == 2 && args[0] == "--probe")
         {
             using var probeRun = new GameRun(Path.Combine(Path.GetTempPath(), "probe-" + Guid.NewGuid().ToString("N")), new GameRunOptions { Cheats = true });
@@ -77,36 +77,28 @@ public static class Cli
         return result.Errors.Count == 0 ? 0 : 1;
     }
 
-    // Each mission from a fresh profile (no upgrades), chosen on the developer panel, played by both styles.
-    private static int Balance()
+    private static int BalanceTable(string[] args)
     {
-        Console.WriteLine("| mission | active player | wall left | kills | time | towers | idle player | wall left | kills | time |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-        int errors = 0;
-        for (int mission = 801; mission <= 812; mission++)
+        int? only = null;
+        int seed = new GameRunOptions().Seed;
+        for (int i = 1; i < args.Length; i++)
         {
-            var results = new List<BattleResult>();
-            foreach (var style in new[] { BattleStyle.Active, BattleStyle.Idle })
+            switch (args[i])
             {
-                string folder = Path.Combine(Path.GetTempPath(), "lanehold-balance-" + Guid.NewGuid().ToString("N"));
-                try
-                {
-                    using var run = new GameRun(folder, new GameRunOptions { Cheats = true });
-                    PlayThrough.ChooseOnPanel(run, mission);
-                    PlayThrough.WaitForScene(run, Game.Scenes.GameScenes.BATTLE_NAME);
-                    results.Add(new BattlePlayer(run, style).Play(maxGameSeconds: 900));
-                    errors += run.Host.Log.ErrorCount;
-                }
-                finally
-                {
-                    TryDelete(folder);
-                }
+                case "--only" when i + 1 < args.Length: only = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine(Usage);
+                    return 2;
             }
-            string Row(BattleResult b) => $"{(b.Ended ? b.Won ? "won" : "lost" : "did not end")} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | {b.GameSeconds:0} s";
-            Console.WriteLine($"| {mission} | {Row(results[0])} | {results[0].TowersBuilt} | {Row(results[1])} |");
         }
-        Console.WriteLine($"{errors} errors logged");
-        return errors == 0 ? 0 : 1;
+        if (only is < Balance.FirstMission or > Balance.LastMission)
+        {
+            Console.Error.WriteLine($"--only takes a mission from {Balance.FirstMission} to {Balance.LastMission}");
+            return 2;
+        }
+        var missions = only is { } m ? new[] { m } : Enumerable.Range(Balance.FirstMission, Balance.LastMission - Balance.FirstMission + 1);
+        return Balance.Table(missions, seed, Console.Out) == 0 ? 0 : 1;
     }
 
     private static int Kill(string[] args)

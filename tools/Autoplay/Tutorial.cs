@@ -27,6 +27,9 @@ public static class Tutorial
             || TutorialManager.IsHighlightState(tutor.CurrentStepType())
             || tutor.state == TutorialManager.State.HIGHLIGHT || tutor.highlighter is { IsActive: true });
 
+    /// <summary>Whether the tutorial's dialog is up or on its way in.</summary>
+    public static bool DialogShown => TutorialManager.Instance?.window is { } w && (w.isShow || w.window is { } panel && panel.Object.Active);
+
     /// <summary>Acts on the tutorial's dialog or spotlight when one is up; false when there was nothing to answer.</summary>
     public static bool Answer(GameRun run)
     {

@@ -240,6 +240,11 @@ public sealed partial class Battle : Component
 
     private static bool Opening(MenuWindow? w) => w is { isShow: false, window: { } panel } && panel.Object.Active;
 
+    /// <summary>The build or pause window is up, opening or closing: it stops the clock once it is fully open.</summary>
+    public bool WindowHoldsClock => Up(buildTowersWindow) || Up(pauseWindow);
+
+    private static bool Up(MenuWindow? w) => w is { } window && (window.isShow || window.window is { } panel && panel.Object.Active);
+
     // A window that ends its opening while an end window opens leaves time running: a frozen clock would hold the end
     // window half-open over a window that can no longer be reached.
     private void FreezeTime()

@@ -35,21 +35,25 @@ public sealed class PlayThroughTests
     }
 
     [Fact]
-    public void With_the_tutorial_switch_the_first_battle_and_menu_visit_run_every_tutorial_step_to_the_next_mission()
+    public void With_the_tutorial_switch_a_new_player_runs_every_tutorial_step_and_wins_the_whole_episode()
     {
         using var folder = new TempFolder();
-        var result = new PlayThrough(folder.Path, new PlayThroughOptions { LastMission = 802, Tutorial = true }).Run();
+        var result = new PlayThrough(folder.Path, new PlayThroughOptions { LastMission = 812, Tutorial = true }).Run();
 
         Assert.Empty(result.Errors);
-        Assert.Equal(new[] { 801, 802 }, result.Battles.Select(b => b.Level));
+        Assert.Equal(Enumerable.Range(801, 12), result.Battles.Select(b => b.Level));
+        Assert.All(result.Battles, b => Assert.True(b.Won, $"mission {b.Level} was {(b.Ended ? "lost" : "not ended")}"));
+        Assert.Contains(result.Steps, s => s.StartsWith("a tower upgrade bought", StringComparison.Ordinal));
+        Assert.Contains(result.Steps, s => s.StartsWith("a stat upgrade bought", StringComparison.Ordinal));
         // Every dialog and every spotlight of the first tutorial, in its order, answered with the real battle and menu.
         var first = GameRun.ShippedLibrary().tutorials.tutorials.Single(t => t.ID == 1);
         var expected = first.steps.Where(s => s.type == lib_tutorial.EventType.DIALOGUE || TutorialManager.IsHighlightState(s.type))
             .Select(s => (s.type == lib_tutorial.EventType.DIALOGUE ? "dialog " : "spotlight ") + s.parameter);
-        // Then mission 802's own tutorial: its dialog, and it ends with the win window.
-        Assert.Equal(expected.Append("dialog 10"), Lanehold.Autoplay.Tutorial.Answered);
+        // Then each later mission's own tutorial: its dialog, and it ends with the win window.
+        Assert.Equal(expected.Concat(Enumerable.Range(10, 11).Select(d => $"dialog {d}")), Lanehold.Autoplay.Tutorial.Answered);
         var save = ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SaveManager.SavePath(folder.Path)))!;
         Assert.Null(save.tutorialData);
+        Assert.Null(save.lastEpisodesData);
     }
 
     [Theory]

@@ -291,6 +291,28 @@ public sealed class TutorialManager : SingletonActor<TutorialManager>, ITutorial
             NextStep();
             return;
         }
+        // Over a build or pause window the dialog would freeze halfway in once that window stops the clock, and
+        // closing it would restart the clock under the open window: it waits until the window is gone.
+        if (World.FindComponent<Battle>() is { WindowHoldsClock: true } battle)
+        {
+            StartSteps(DialogAfterWindow(battle, dialogId));
+            return;
+        }
+        OpenDialog(dialogId);
+    }
+
+    private IEnumerator<Wait> DialogAfterWindow(Battle battle, int dialogId)
+    {
+        var tutorial = currentTutor;
+        int step = currentStep;
+        yield return Wait.While(() => battle.Exists() && battle.WindowHoldsClock);
+        // The battle may have ended or the tutorial moved on meanwhile.
+        if (!battle.Exists() || !ReferenceEquals(tutorial, currentTutor) || step != currentStep) yield break;
+        OpenDialog(dialogId);
+    }
+
+    private void OpenDialog(int dialogId)
+    {
         if (!ShowDialog(dialogId))
         {
             NextStep();
