@@ -26,9 +26,10 @@ namespace Lanehold.Battle.Bench
                     case "--no-synthetic": synthetic = false; break;
                     case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--to" when i + 1 < args.Length: last = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--alloc-breakdown": AllocationBreakdown.Enabled = true; break;
                     case "--window": return WindowBench.Run(args[(i + 1)..]);
                     default:
-                        Console.Error.WriteLine("usage: Battle.Bench [--no-missions] [--no-synthetic] [--frames N] [--to MISSION] | --window [OPTIONS]");
+                        Console.Error.WriteLine("usage: Battle.Bench [--no-missions] [--no-synthetic] [--frames N] [--to MISSION] [--alloc-breakdown] | --window [OPTIONS]");
                         return 2;
                 }
             }
@@ -61,7 +62,10 @@ namespace Lanehold.Battle.Bench
                     PlayThrough.WaitForScene(run, GameScenes.BATTLE_NAME);
                     var battle = run.World.FindComponent<Game.Battle>()!;
                     meter.Enemies = () => battle.Enemies.Count;
+                    using var breakdown = AllocationBreakdown.Enabled ? new AllocationBreakdown() : null;
                     result = new BattlePlayer(run).Play(maxGameSeconds: 600, stepFrame: meter.Step);
+                    breakdown?.Stop();
+                    breakdown?.Print($"mission {mission}", meter.Count);
                 }
                 Console.WriteLine($"| {mission} | {(result.Ended ? result.Won ? "won" : "lost" : "did not end")} | {meter.PeakEnemies} | {result.GameSeconds:0.0} s | " +
                                   $"{result.WallSeconds:0.00} s | {result.GameSeconds / result.WallSeconds:0} | {meter.MeanMicroseconds(0):0} us | " +
@@ -100,12 +104,15 @@ namespace Lanehold.Battle.Bench
             var meter = new FrameMeter { Enemies = () => battle.Enemies.Count };
             long inFlight = 0;
             using var sampler = new AllocationSampler();
+            using var breakdown = AllocationBreakdown.Enabled ? new AllocationBreakdown() : null;
+            Action step = run.Host.Step;   // one delegate, not one a frame
             for (int i = 0; i < frames; i++)
             {
                 TopUp();
                 inFlight += field.Flying;
-                meter.Step(run.Host.Step);
+                meter.Step(step);
             }
+            breakdown?.Stop();
             int towers = field.TowersStanding;
             Console.WriteLine($"Synthetic field: {Enemies} enemies of {kinds.Length} kinds placed, {meter.PeakEnemies} at the most with the casters' summons, {towers} towers, " +
                               $"{inFlight / (double)frames:0} bullets in flight a frame ({field.Fired} fired), {frames} frames measured after {Warmup}:");
@@ -113,6 +120,7 @@ namespace Lanehold.Battle.Bench
                               $"{meter.Percentile(0, 0.99):0} us, max {meter.Percentile(0, 1):0} us a frame; {meter.MeanBytes(0):0.0} bytes per frame, " +
                               $"{meter.AllocatingFrames(0)} of {meter.Count} frames allocating");
             Console.WriteLine("  allocated types, sampled every 100 KB: " + sampler.Top(8));
+            breakdown?.Print(casters ? "the field with the casters" : "the field without the casters", frames);
             if (run.Host.Log.ErrorCount > 0) Console.WriteLine($"  ({run.Host.Log.ErrorCount} errors logged during the run)");
         }
     }

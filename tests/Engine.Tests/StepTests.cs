@@ -156,6 +156,46 @@ public class StepTests
         Assert.False(h.IsRunning);
     }
 
+    /// <summary>A hand-written sequence of five steps a frame apart, counting the runner's disposals.</summary>
+    private sealed class Counted : IEnumerator<Wait>
+    {
+        public int Moves, Disposals;
+
+        public Wait Current => default;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++Moves < 5;
+
+        public void Reset() { }
+
+        public void Dispose() => Disposals++;
+    }
+
+    /// <summary>The runner disposes every sequence it drops, once, however it ended: a reusable one learns when it is
+    /// free again.</summary>
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("stop")]
+    [InlineData("destroy")]
+    [InlineData("refused")]
+    public void EveryDroppedSequenceIsDisposedOnce(string how)
+    {
+        using var host = new HeadlessHost();
+        var owner = host.World.CreateObject("o").AddComponent<Hook>();
+        host.Step();
+        var steps = new Counted();
+        if (how == "refused") owner.Object.Active = false;
+        var h = owner.StartSteps(steps);
+        if (how == "stop") h.Stop();
+        if (how == "destroy") owner.Object.Destroy();
+        host.RunFrames(8);
+        Assert.Equal(1, steps.Disposals);
+        // a destroy waits for the end of the frame, after that frame's step
+        Assert.Equal(how switch { "finish" => 5, "stop" => 1, "destroy" => 2, _ => 0 }, steps.Moves);
+        Assert.False(h.IsRunning);
+    }
+
     [Fact]
     public void OldHandlesStayDeadAfterTheirRecordIsReused()
     {

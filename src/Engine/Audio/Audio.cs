@@ -46,13 +46,18 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public IReadOnlyDictionary<int, (SoundClip Clip, bool Loop, float Gain)> Voices => voices;
 
-    /// <summary>Every clip started so far, in order.</summary>
-    public List<string> Started { get; } = new();
+    /// <summary>How many of the latest clips <see cref="Started"/> keeps (room for them is made up front, so playing
+    /// allocates nothing); a machine without sound plays on for hours.</summary>
+    public const int StartedKept = 1024;
+
+    /// <summary>The clips started, in order: every one, or the latest ones once more than <see cref="StartedKept"/> were.</summary>
+    public List<string> Started { get; } = new(StartedKept);
 
     public int StartVoice(SoundClip clip, bool loop, float gain)
     {
         int v = ++next;
         voices[v] = (clip, loop, gain);
+        if (Started.Count >= StartedKept) Started.RemoveRange(0, StartedKept / 2);
         Started.Add(clip.Name);
         return v;
     }
@@ -73,6 +78,8 @@ public sealed class AudioSystem
 {
     private readonly World world;
     private readonly List<Voice> voices = new();
+    // ended voices, used again: a battle starts several sounds a second
+    private readonly Stack<Voice> spare = new();
 
     internal sealed class Voice
     {
@@ -123,7 +130,13 @@ public sealed class AudioSystem
 
     internal void Start(SoundSource source, SoundClip clip, bool loop, bool main, float volumeScale)
     {
-        var v = new Voice { Source = source, Clip = clip, Loop = loop, Main = main, VolumeScale = volumeScale, Left = clip.Length };
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Source = source;
+        v.Clip = clip;
+        v.Loop = loop;
+        v.Main = main;
+        v.VolumeScale = volumeScale;
+        v.Left = clip.Length;
         v.BackendVoice = Backend.StartVoice(clip, loop, GainOf(v));
         voices.Add(v);
     }
@@ -136,6 +149,7 @@ public sealed class AudioSystem
             if (v.Source != source || (mainOnly && !v.Main)) continue;
             Backend.StopVoice(v.BackendVoice);
             voices.RemoveAt(i);
+            Recycle(v);
         }
     }
 
@@ -163,7 +177,15 @@ public sealed class AudioSystem
             if (v.Left > 0) continue;
             Backend.StopVoice(v.BackendVoice);
             voices.RemoveAt(i);
+            Recycle(v);
         }
+    }
+
+    private void Recycle(Voice v)
+    {
+        v.Source = null!;
+        v.Clip = null!;
+        spare.Push(v);
     }
 }
 

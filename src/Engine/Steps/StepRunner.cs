@@ -8,7 +8,6 @@ internal sealed class StepRecord
     public StepRunner Runner = null!;
     public int Slot;   // its index among the runner's sequences and their slots
     public Component Owner = null!;
-    public bool Finished;   // ran to its end or threw
     public bool Ended;      // finished, stopped, or its owner's sequences ended: it takes no further step
     // the owner's running sequences, so ending them all marks each at once
     public StepRecord? PrevOfOwner, NextOfOwner;
@@ -60,16 +59,17 @@ internal sealed class StepRunner
         if (owner.destroyed || owner.Object is null || owner.Object.destroyed || owner.Object.IsTemplate)
         {
             world.Log.Warning($"a step sequence was not started: {owner} is destroyed or a template");
+            Refuse(owner, routine);
             return default;
         }
         if (!owner.Object.activeInTree)
         {
             world.Log.Warning($"a step sequence was not started: '{owner.Object.Name}' is inactive");
+            Refuse(owner, routine);
             return default;
         }
         var rec = pool.Count > 0 ? pool.Pop() : new StepRecord { Runner = this };
         rec.Owner = owner;
-        rec.Finished = false;
         rec.Ended = false;
         rec.NextOfOwner = owner.steps;
         if (owner.steps is not null) owner.steps.PrevOfOwner = rec;
@@ -86,6 +86,13 @@ internal sealed class StepRunner
         var handle = new StepHandle(rec);
         Resume(rec.Slot, world.Time.Frame);
         return handle;
+    }
+
+    // A refused sequence is disposed as a dropped one is, so a reusable one goes back to its pool.
+    private void Refuse(Component owner, IEnumerator<Wait> routine)
+    {
+        try { routine.Dispose(); }
+        catch (Exception e) { world.ReportCallbackError(owner, "disposing a step sequence", e); }
     }
 
     /// <summary>Ends the sequence: it takes no further step, and the pass drops it at its end.</summary>
@@ -139,7 +146,6 @@ internal sealed class StepRunner
         ref var slot = ref slots[i];
         if (!more)
         {
-            running[i].Finished = true;
             End(running[i]);
             return;
         }
@@ -249,13 +255,10 @@ internal sealed class StepRunner
                 running[w++] = rec;
                 continue;
             }
-            var routine = slots[r].Routine;
-            if (!rec.Finished)
-            {
-                // Stopped from outside or with its owner: let its finally blocks run.
-                try { routine?.Dispose(); }
-                catch (Exception e) { world.ReportCallbackError(rec.Owner, "disposing a step sequence", e); }
-            }
+            // Every dropped sequence is disposed: one stopped from outside or with its owner runs its finally blocks,
+            // and a reusable one that ran to its end learns it may be used again (an iterator's is then a no-op).
+            try { slots[r].Routine?.Dispose(); }
+            catch (Exception e) { world.ReportCallbackError(rec.Owner, "disposing a step sequence", e); }
             if (slots[r].Kind == WaitKind.EndOfFrame) endOfFrameWaits--;
             Unlink(rec);
             rec.Generation++;

@@ -200,7 +200,7 @@ public sealed class TweenRunner
             var r = active[i];
             if (r.State != TweenState.Running) continue;
             if (r.Id == id && r.Parent is null) { Kill(r, complete); n++; }
-            else if (r.IsSequence && r.Parent is null) n += KillChildren(r, c => c.Id == id, complete);
+            else if (r.IsSequence && r.Parent is null) n += KillChildren(r, false, id, null, complete);
         }
         return n;
     }
@@ -214,7 +214,7 @@ public sealed class TweenRunner
             var r = active[i];
             if (r.State != TweenState.Running || r.Parent is not null) continue;
             if (!r.IsSequence && ReferenceEquals(r.Target, target)) { Kill(r, complete); n++; }
-            else if (r.IsSequence) n += KillChildren(r, c => ReferenceEquals(c.Target, target), complete);
+            else if (r.IsSequence) n += KillChildren(r, true, 0, target, complete);
         }
         return n;
     }
@@ -249,14 +249,15 @@ public sealed class TweenRunner
         return false;
     }
 
-    private int KillChildren(TweenRecord seq, Func<TweenRecord, bool> match, bool complete)
+    // Matches by target or by id: no predicate, since a capturing one is made at every kill.
+    private int KillChildren(TweenRecord seq, bool byTarget, int id, ITweenTarget? target, bool complete)
     {
         int n = 0;
         foreach (var e in seq.Entries)
         {
             if (e.Tween is not { State: TweenState.Running } t) continue;
-            if (match(t)) { Kill(t, complete); n++; }
-            else if (t.IsSequence) n += KillChildren(t, match, complete);
+            if (byTarget ? ReferenceEquals(t.Target, target) : t.Id == id) { Kill(t, complete); n++; }
+            else if (t.IsSequence) n += KillChildren(t, byTarget, id, target, complete);
         }
         return n;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Lanehold.Engine;
 
@@ -89,11 +88,11 @@ public class DamageRecepient : Component
         var random = World.Random;
         float r1 = random.NextFloat(-0.3f, 0.3f);
         float r2 = random.NextFloat(-0.3f, 0.3f);
-        var instance = World.CreateInstance(effect, Object, new Vector3(r1, 2f + r2, zOffset + 2f));
+        var instance = InstancePool.Take(effect, Object);
+        instance.LocalPosition = new Vector3(r1, 2f + r2, zOffset + 2f);
         instance.MoveToLastSibling();
         instance.LocalScale = Vector3.One;
-        string number = MathF.Round(text, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
-        instance.GetComponent<EffectText>()?.Init(number);
+        instance.GetComponent<EffectText>()?.Init(GameText.Whole(text));
         zOffset += 0.1f;
     }
 

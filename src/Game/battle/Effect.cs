@@ -2,16 +2,16 @@ using Lanehold.Engine;
 
 namespace Game.Effects;
 
-/// <summary>A one-shot visual that removes its object <see cref="time"/> seconds (scaled) after <see cref="Init"/>.</summary>
+/// <summary>A one-shot visual that ends <see cref="time"/> seconds (scaled) after <see cref="Init"/>: a pooled copy goes
+/// back to its pool, any other is destroyed.</summary>
 public sealed class Effect : Component
 {
     public float time = 1f;
 
-    public void Init() => StartSteps(DestroyAfterTime());
+    // Cached: a pooled effect starts again at every hit.
+    [NotStored] private Action? end;
 
-    public IEnumerator<Wait> DestroyAfterTime()
-    {
-        yield return Wait.Seconds(time);
-        Object.Destroy();
-    }
+    public void Init() => StartSteps(Delayed.Of(World, time, end ??= End));
+
+    private void End() => InstancePool.Release(Object);
 }

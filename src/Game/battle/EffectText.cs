@@ -30,9 +30,13 @@ public sealed class EffectText : Component
         fade.Append(text.FadeTo(1f, 0.3f).SetEase(Ease.OutQuad));
         fade.AppendInterval(0.05f);
         fade.Append(text.FadeTo(0f, 0.4f).SetEase(Ease.OutQuad));
-        var self = Object;
-        fade.OnComplete(() => self.Destroy());
+        fade.OnComplete(done ??= Done);
     }
+
+    // Cached: a pooled number pops up again at later hits.
+    [NotStored] private Action? done, wallShown, wallDone;
+
+    private void Done() => InstancePool.Release(Object);
 
     public void InitWall(string ntext)
     {
@@ -43,8 +47,14 @@ public sealed class EffectText : Component
         o.LocalPosition = startPos;
         text.Text = ntext;
         o.MoveLocalYTo(0.3f, 0.5f).SetEase(Ease.OutQuad);
-        text.FadeTo(1f, 0.3f).SetEase(Ease.OutQuad).OnComplete(() =>
-            text.FadeTo(0f, 0.3f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(() => o.LocalPosition = startPos));
+        text.FadeTo(1f, 0.3f).SetEase(Ease.OutQuad).OnComplete(wallShown ??= WallShown);
+    }
+
+    private void WallShown() => text?.FadeTo(0f, 0.3f).SetDelay(0.3f).SetEase(Ease.OutQuad).OnComplete(wallDone ??= WallDone);
+
+    private void WallDone()
+    {
+        if (text is not null) text.Object.LocalPosition = startPos;
     }
 
     public void SetColor(Color color)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Lanehold.Engine;
 using Lanehold.Engine.Render;
@@ -41,7 +40,7 @@ public sealed class HealthBar : Component
             filling.LocalPosition = new Vector3(-(1f - share) * progress.Size.X / 2f, p.Y, p.Z);
         }
         if (healthText is not null)
-            healthText.Text = MathF.Round(c, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+            healthText.Text = GameText.Whole(c);
     }
 
     public void Show()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lanehold.Engine;
 using Lanehold.Engine.Render;
 using Lanehold.Engine.Tweens;
@@ -18,15 +17,22 @@ public sealed class Wall : DamageRecepient
         SoundManager.Instance?.PlayDamageToWall();
         if (!view.Exists()) view = castleParent?.GetComponentInChildren<SpriteVisual>();
         if ((uint)line < (uint)effects.Count)
-            effects[line]?.InitWall(damage.ToString(CultureInfo.InvariantCulture));
+            effects[line]?.InitWall(GameText.Number(damage));
         else
             World.Log.Warning($"wall hit on lane {line}, which has no number");
         if (view.Exists())
         {
             var v = view!;
             v.KillTweens();
-            v.ColorTo(new Color(0.95f, 0.6f, 0.6f, 1f), 0.2f).SetEase(Ease.OutQuad)
-                .OnComplete(() => v.ColorTo(Color.White, 0.2f).SetEase(Ease.OutQuad));
+            v.ColorTo(new Color(0.95f, 0.6f, 0.6f, 1f), 0.2f).SetEase(Ease.OutQuad).OnComplete(flashBack ??= FlashBack);
         }
+    }
+
+    // Cached: every hit flashes.
+    [NotStored] private Action? flashBack;
+
+    private void FlashBack()
+    {
+        if (view.Exists()) view!.ColorTo(Color.White, 0.2f).SetEase(Ease.OutQuad);
     }
 }

@@ -61,7 +61,7 @@ public static class BattleTemplates
 /// <summary>Lifts a kill effect's icon and fades it out over its effect's lifetime.</summary>
 public sealed class RiseAndFade : Component
 {
-    protected override void OnCreate()
+    protected override void OnEnable()
     {
         var v = GetComponent<SpriteVisual>();
         float time = Object.Parent?.GetComponent<Effects.Effect>()?.time ?? 1f;

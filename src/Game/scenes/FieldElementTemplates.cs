@@ -171,7 +171,7 @@ public static class FieldElementTemplates
 /// <summary>Grows a blast's picture by half and fades it out over its effect's lifetime.</summary>
 public sealed class SwellAndFade : Component
 {
-    protected override void OnCreate()
+    protected override void OnEnable()
     {
         float time = Object.Parent?.GetComponent<Effects.Effect>()?.time ?? 1f;
         Object.LocalScale = new Vector3(0.6f, 0.6f, 1f);

@@ -44,7 +44,7 @@ public class Bullet : Component
     {
         Store(nForEnemy, nlbullet, nParent, nDamageCoeff);
         target = null;
-        StartSteps(WaitEndOfLife());
+        StartLife();
     }
 
     /// <summary>Aimed form: flies toward where <paramref name="nTarget"/> stands now, without homing.</summary>
@@ -59,7 +59,7 @@ public class Bullet : Component
             directionalVector = v.LengthSquared() > 0f ? Vector2.Normalize(v) : new Vector2(0f, 1f);
             FaceAlong(directionalVector);
         }
-        StartSteps(WaitEndOfLife());
+        StartLife();
     }
 
     private void Store(bool nForEnemy, LibBullet? nlbullet, DamageRecepient? nParent, float nDamageCoeff)
@@ -84,18 +84,21 @@ public class Bullet : Component
         model.LocalRotation = new Vector3(0f, 0f, -degrees);
     }
 
-    public IEnumerator<Wait> WaitEndOfLife()
+    // Cached: a bullet of the pool starts a life at every shot.
+    [NotStored] private Action? endOfLife;
+
+    private void StartLife() => StartSteps(Delayed.Of(World, lifeTime, endOfLife ??= EndOfLife));
+
+    private void EndOfLife()
     {
-        yield return Wait.Seconds(lifeTime);
-        if (Object.Exists()) Object.Destroy();
+        if (Object.Exists()) InstancePool.Release(Object);
     }
 
     /// <summary>Makes the hit effect ahead of time, inactive beside the bullet (the hero's pool).</summary>
     public void CashEffect()
     {
         if (effect is null) return;
-        cashedEffect = World.CreateInstance(effect, Object.Parent);
-        cashedEffect.Active = false;
+        cashedEffect = InstancePool.Take(effect, Object.Parent, active: false);
     }
 
     protected override void OnFrame()
@@ -173,8 +176,13 @@ public class Bullet : Component
         float d = Damage;
         enemy.LastEnemy = parent;
         enemy.Health -= m * (d + c * d);
-        Object.Destroy();
-        if (enemy is not Enemy.Enemy victim) return;
+        if (enemy is Enemy.Enemy victim) AfterHit(victim, hero, m, d, c);
+        // Gone once the hit is dealt with: until then the bullet is what the hop runs are copied from.
+        InstancePool.Release(Object);
+    }
+
+    private void AfterHit(Enemy.Enemy victim, bool hero, float m, float d, float c)
+    {
         AddDebuff(victim);
         if (m > 1f) MakeEffect(GlobalSetting.Instance?.globalEffects.crit, Object.Parent, victim, CRIT_EFFECT_Z);
         if (!hero) return;
@@ -195,7 +203,7 @@ public class Bullet : Component
         enemy.Health -= d + c * d;
         if (enemy is Wall wall && parent is Enemy.Enemy shooter)
             wall.Hit((int)(d + c * d), shooter.line);
-        Object.Destroy();
+        InstancePool.Release(Object);
     }
 
     private void ShowHitEffect(DamageRecepient victim)
@@ -216,7 +224,7 @@ public class Bullet : Component
     internal static SceneObject? MakeEffect(SceneObject? template, SceneObject? parent, Component victim, float z)
     {
         if (template is null || !victim.Object.Exists()) return null;
-        var instance = victim.World.CreateInstance(template, parent);
+        var instance = InstancePool.Take(template, parent);
         PlaceEffect(instance, victim, z);
         instance.GetComponent<Effects.Effect>()?.Init();
         return instance;

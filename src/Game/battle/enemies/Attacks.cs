@@ -29,15 +29,16 @@ internal static class Attack
     public static SceneObject? Find(IReadOnlyList<SceneObject> templates, string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var t in templates)
-            if (t.Name == name) return t;
+        // by index: a foreach over the interface would box the list's enumerator at every shot and cast
+        for (int i = 0; i < templates.Count; i++)
+            if (templates[i].Name == name) return templates[i];
         return null;
     }
 
     /// <summary>An effect under the enemy's parent at a world x, y and depth, removing itself after its time.</summary>
     public static void PlaceEffect(Enemy enemy, SceneObject template, float x, float y, float z)
     {
-        var o = enemy.World.CreateInstance(template, enemy.Object.Parent);
+        var o = InstancePool.Take(template, enemy.Object.Parent);
         o.Position = new Vector3(x, y, z);
         o.GetComponent<Effects.Effect>()?.Init();
     }
@@ -102,11 +103,11 @@ public class Melee : Behavior
         StartSteps(DeactivateDeffered());
     }
 
-    public IEnumerator<Wait> DeactivateDeffered()
-    {
-        yield return Wait.Seconds(duration);
-        Deactivate();
-    }
+    /// <summary>The blow's animation ends after <see cref="duration"/>.</summary>
+    public IEnumerator<Wait> DeactivateDeffered() => Delayed.Of(World, duration, deactivate ??= Deactivate);
+
+    // Cached: every blow starts the wait.
+    [NotStored] private Action? deactivate;
 
     public override void OnAnimationHandle()
     {
@@ -156,17 +157,24 @@ public class Ranged : Behavior
     public IEnumerator<Wait> ShootCycle()
     {
         yield return Wait.While(() => Object.LocalPosition.Y > Border);
-        yield return Wait.While(() => waitAnimation);
+        var waiting = Waiting;
+        yield return Wait.While(waiting);
         while (true)
         {
             yield return Wait.Seconds(lib.speed);
             if (Object.LocalPosition.Y < Border)
             {
                 Request();
-                yield return Wait.While(() => waitAnimation);
+                yield return Wait.While(waiting);
             }
         }
     }
+
+    // Cached: the cycle waits on them at every shot.
+    [NotStored] private Func<bool>? waiting;
+    [NotStored] private Action? endShot;
+
+    private Func<bool> Waiting => waiting ??= () => waitAnimation;
 
     /// <summary>Requests a shot; no code calls it.</summary>
     public void Shoot()
@@ -196,9 +204,11 @@ public class Ranged : Behavior
         shot = StartSteps(DeactivateDeffered());
     }
 
-    public IEnumerator<Wait> DeactivateDeffered()
+    /// <summary>The shot's animation ends after <see cref="duration"/> and the walk goes on.</summary>
+    public IEnumerator<Wait> DeactivateDeffered() => Delayed.Of(World, duration, endShot ??= EndShot);
+
+    private void EndShot()
     {
-        yield return Wait.Seconds(duration);
         Attack.HoldWalk(enemy, false);
         Deactivate();
     }
@@ -208,7 +218,7 @@ public class Ranged : Behavior
         var template = Attack.Find(bulletPrefabs, libBullet?.prefab);
         if (template is null) return;
         var p = Object.Position;
-        var o = World.CreateInstance(template, Object.Parent);
+        var o = InstancePool.Take(template, Object.Parent);
         o.Position = new Vector3(p.X, p.Y, -2f);
         var bullet = o.GetComponent<Bullet.Bullet>();
         if (bullet is null) return;

@@ -86,9 +86,14 @@ public class Casting : Behavior
         StartSteps(DeactivateDeffered());
     }
 
-    public IEnumerator<Wait> DeactivateDeffered()
+    /// <summary>The cast's animation ends after <see cref="duration"/>; the walk goes on and the next wait begins.</summary>
+    public IEnumerator<Wait> DeactivateDeffered() => Delayed.Of(World, duration, endCast ??= EndCast);
+
+    // Cached: every cast starts the wait.
+    [NotStored] private Action? endCast;
+
+    private void EndCast()
     {
-        yield return Wait.Seconds(duration);
         Attack.HoldWalk(enemy, false);
         Deactivate();
         StartWaiting();
@@ -116,7 +121,8 @@ public class Casting : Behavior
 
     private void Heal(CastHealth health, SceneObject? effect)
     {
-        var candidates = new List<Enemy>();
+        var candidates = this.candidates;
+        candidates.Clear();
         int from = Math.Max(0, health.leftLine), to = Math.Min(LaneCount, health.rightLine);
         for (int l = from; l < to; l++)
         {
@@ -129,7 +135,7 @@ public class Casting : Behavior
             }
         }
         candidates.RemoveAll(e => e.Health == e.MaxHealth);
-        if (health.beginWeek) candidates = candidates.OrderByDescending(e => e.Health).ToList();
+        if (health.beginWeek) SortByHealthDown(candidates);
         else Shuffle(candidates);
         for (int i = 0; i < candidates.Count && i < health.countTarget; i++)
         {
@@ -141,6 +147,22 @@ public class Casting : Behavior
                 var p = target.Object.LocalPosition;
                 Attack.PlaceEffect(enemy, effect, p.X, p.Y, EFFECT_Z);
             }
+        }
+        candidates.Clear();
+    }
+
+    // Reused by every heal cast.
+    [NotStored] private readonly List<Enemy> candidates = new();
+
+    // Most health first; equal ones keep their order (a stable sort, as the cast always ranked them).
+    private static void SortByHealthDown(List<Enemy> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].Health < e.Health; j--) list[j + 1] = list[j];
+            list[j + 1] = e;
         }
     }
 
@@ -201,7 +223,8 @@ public static class LaneHeights
         {
             float r = draw();
             float clearance = float.PositiveInfinity;
-            foreach (var o in others) clearance = MathF.Min(clearance, MathF.Abs(r + spawnY - o.Object.LocalPosition.Y));
+            // by index: a foreach over the interface would box the list's enumerator at every draw
+            for (int k = 0; k < others.Count; k++) clearance = MathF.Min(clearance, MathF.Abs(r + spawnY - others[k].Object.LocalPosition.Y));
             if (clearance >= distance)
             {
                 free = true;

@@ -32,18 +32,27 @@ public class Debuff : Component
 
     protected override void OnDestroy()
     {
-        if (effect.Exists()) effect!.Destroy();
+        if (effect.Exists()) InstancePool.Release(effect!);
     }
+
+    // Reused by every bullet debuff: the enemy's debuffs looked at before the new one goes on.
+    [ThreadStatic] private static List<Debuff>? present;
+    // Cached: a debuff's tick and end.
+    [NotStored] private Func<bool>? tick;
+    [NotStored] private Action? expire;
 
     /// <summary>A bullet's debuff: every debuff of the same type goes first, then the new one from the library.</summary>
     public static Debuff? Replace(SceneObject enemyObject, int debuffId)
     {
         var record = LibraryManager.GetDebuffByID(debuffId);
         if (record is null) return null;
-        foreach (var old in enemyObject.GetComponents<Debuff>())
+        var list = present ??= new List<Debuff>();
+        enemyObject.GetComponents(list);
+        foreach (var old in list)
         {
             if (old.type == record.type && !old.IsBeingDestroyed) old.Cancel();
         }
+        list.Clear();
         var d = enemyObject.AddComponent<Debuff>();
         d.Init(debuffId);
         return d;
@@ -90,34 +99,30 @@ public class Debuff : Component
         }
         else if (type == DebuffType.DAMAGE)
         {
-            StartSteps(Damage());
+            StartSteps(Retried.Every(World, everySec, tick ??= Tick));
         }
         if (effectName.Length > 0)
         {
-            foreach (var t in effectPrefabs)
+            if (Attack.Find(effectPrefabs, effectName) is { } t)
             {
-                if (t.Name != effectName) continue;
-                effect = World.CreateInstance(t, Object, System.Numerics.Vector3.Zero);
-                break;
+                effect = InstancePool.Take(t, Object);
+                effect.LocalPosition = System.Numerics.Vector3.Zero;
             }
         }
-        StartSteps(Deactivate());
+        StartSteps(Delayed.Of(World, time, expire ??= Expire));
     }
 
-    // Damage over time sets no attacker: the loss counts for whoever hit the enemy last.
-    private IEnumerator<Wait> Damage()
+    // Damage over time sets no attacker: the loss counts for whoever hit the enemy last. Every tick is followed by the
+    // next one; the debuff's end or cancel stops them.
+    private bool Tick()
     {
-        while (true)
-        {
-            yield return Wait.Seconds(everySec);
-            var enemy = GetComponent<Enemy>();
-            if (enemy is not null) enemy.Health -= damage;
-        }
+        var enemy = GetComponent<Enemy>();
+        if (enemy is not null) enemy.Health -= damage;
+        return false;
     }
 
-    private IEnumerator<Wait> Deactivate()
+    private void Expire()
     {
-        yield return Wait.Seconds(time);
         if (type == DebuffType.SPEED)
         {
             var movable = GetComponent<Movable>();

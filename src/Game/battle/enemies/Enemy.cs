@@ -244,10 +244,17 @@ public class Enemy : DamageRecepient
     private void HitFeedback()
     {
         SoundManager.Instance?.PlayDamageToMob();
-        var player = mesh.Exists() ? mesh!.GetComponent<ClipPlayer>() : null;
+        var player = Tinted;
         if (player is null) return;
-        player.ColorTo(Color.Red, 0.2f).SetEase(Ease.OutQuad).OnComplete(() => player.ColorTo(tintBase, 0.2f).SetEase(Ease.OutQuad));
+        player.ColorTo(Color.Red, 0.2f).SetEase(Ease.OutQuad).OnComplete(flashBack ??= FlashBack);
     }
+
+    // Cached: every hit flashes.
+    [NotStored] private Action? flashBack;
+
+    private ClipPlayer? Tinted => mesh.Exists() ? mesh!.GetComponent<ClipPlayer>() : null;
+
+    private void FlashBack() => Tinted?.ColorTo(tintBase, 0.2f).SetEase(Ease.OutQuad);
 
     private void CountDamageShare(DamageRecepient? attacker, float loss)
     {

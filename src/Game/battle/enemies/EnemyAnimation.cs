@@ -74,14 +74,16 @@ public class EnemyAnimation : Component
         if (movable is not null) movable.IsLock = true;
         isLock = true;
         Play(hitAnimation, 1f);
-        StartSteps(HitComplete());
+        StartSteps(Delayed.Of(World, hitAnimationDuration, hitComplete ??= HitComplete));
     }
 
+    // Cached: every hit starts one.
+    [NotStored] private Action? hitComplete;
+
     // Each hit runs its own; the first to finish releases the relay and the walk.
-    private IEnumerator<Wait> HitComplete()
+    private void HitComplete()
     {
-        yield return Wait.Seconds(hitAnimationDuration);
-        if (isDeath) yield break;
+        if (isDeath) return;
         isLock = false;
         var row = GetRow(currentBehavior);
         if (row is not null) Play(row.trigger, 1f);

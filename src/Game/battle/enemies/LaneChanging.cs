@@ -30,16 +30,25 @@ public abstract class SidewaysMover : Behavior, ILaneMove
 
     protected int LaneCount => enemy.Battle.SpawnPoints.Count;
 
+    // One move at a time (every start is guarded by moving, and a stopped move never completes), so the move's step
+    // and notice can wait in fields for one cached completion.
+    [NotStored] private int moveStep;
+    [NotStored] private Action? moveCompleted, moveDone;
+
     protected void StartMove(int step, Action? completed)
     {
         moving = true;
         float x = enemy.Battle.SpawnPoints[enemy.Line + step].LocalPosition.X;
-        tween = Object.MoveLocalXTo(x, timeFoChangeLine).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            enemy.Line += step;
-            moving = false;
-            completed?.Invoke();
-        });
+        moveStep = step;
+        moveCompleted = completed;
+        tween = Object.MoveLocalXTo(x, timeFoChangeLine).SetEase(Ease.OutQuad).OnComplete(moveDone ??= MoveDone);
+    }
+
+    private void MoveDone()
+    {
+        enemy.Line += moveStep;
+        moving = false;
+        moveCompleted?.Invoke();
     }
 
     /// <summary>Stops a move where it is, without its end: the lane stays the old one.</summary>
@@ -75,16 +84,22 @@ public class LineChanger : SidewaysMover
     public bool TryLeftMove()
     {
         if (enemy.Line <= 0 || Occupied(enemy.Line - 1, 1f)) return false;
-        StartMove(-1, () => OnChangeLine?.Invoke());
+        StartMove(-1, changed ??= Changed);
         return true;
     }
 
     public bool TryRightMove()
     {
         if (enemy.Line >= LaneCount - 1 || Occupied(enemy.Line + 1, 1f)) return false;
-        StartMove(1, () => OnChangeLine?.Invoke());
+        StartMove(1, changed ??= Changed);
         return true;
     }
+
+    // Cached: every move and every retry would make these again.
+    [NotStored] private Action? changed;
+    [NotStored] private Func<bool>? tryLeft, tryRight, tryBoth;
+
+    private void Changed() => OnChangeLine?.Invoke();
 
     private bool TryBoth() => World.Random.NextInt(0, 2) == 0
         ? TryRightMove() || TryLeftMove()
@@ -99,32 +114,49 @@ public class LineChanger : SidewaysMover
     }
 
     /// <summary>Keeps trying while the other stays ahead in this lane; contact ends are not watched.</summary>
-    public IEnumerator<Wait> TryMove(ContactArea other)
+    public IEnumerator<Wait> TryMove(ContactArea other) => Dodge.Of(this, other);
+
+    // One try of a dodge: false once the other no longer blocks ahead in this lane or a move has started.
+    private bool KeepDodging(ContactArea other)
     {
-        while (true)
-        {
-            if (!other.Exists()) yield break;
-            var o = other.Object.GetComponent<Enemy>();
-            if (!enemy.CheckOnVertical(o) || o is null) yield break;
-            if (!enemy.Battle.IsOnLine(o, enemy.Line) || o.Object.HasComponent<Portable>()
-                || o.Object.LocalPosition.Y > Object.LocalPosition.Y) yield break;
-            if (!moving && TryBoth()) yield break;
-            yield return Wait.Seconds(1f);
-        }
+        if (!other.Exists()) return false;
+        var o = other.Object.GetComponent<Enemy>();
+        if (!enemy.CheckOnVertical(o) || o is null) return false;
+        if (!enemy.Battle.IsOnLine(o, enemy.Line) || o.Object.HasComponent<Portable>()
+            || o.Object.LocalPosition.Y > Object.LocalPosition.Y) return false;
+        return moving || !TryBoth();
     }
 
-    public IEnumerator<Wait> TryMoveLeft() => Retry(TryLeftMove);
+    public IEnumerator<Wait> TryMoveLeft() => Retried.Now(World, 1f, tryLeft ??= () => !moving && TryLeftMove());
 
-    public IEnumerator<Wait> TryMoveRight() => Retry(TryRightMove);
+    public IEnumerator<Wait> TryMoveRight() => Retried.Now(World, 1f, tryRight ??= () => !moving && TryRightMove());
 
-    public IEnumerator<Wait> TryMoveExternal() => Retry(TryBoth);
+    public IEnumerator<Wait> TryMoveExternal() => Retried.Now(World, 1f, tryBoth ??= () => !moving && TryBoth());
 
-    private IEnumerator<Wait> Retry(Func<bool> attempt)
+    // A dodge starts at every blocking contact, so its sequence is used again.
+    private sealed class Dodge : ReusableSteps
     {
-        while (true)
+        private LineChanger owner = null!;
+        private ContactArea other = null!;
+
+        public static Dodge Of(LineChanger owner, ContactArea other)
         {
-            if (!moving && attempt()) yield break;
-            yield return Wait.Seconds(1f);
+            var dodge = Take<Dodge>(PoolOf<Dodge>(owner.World));
+            dodge.owner = owner;
+            dodge.other = other;
+            return dodge;
+        }
+
+        protected override bool Next(int stage, out Wait wait)
+        {
+            wait = Wait.Seconds(1f);
+            return owner.KeepDodging(other);
+        }
+
+        protected override void Clear()
+        {
+            owner = null!;
+            other = null!;
         }
     }
 }
@@ -254,15 +286,7 @@ public class Teleport : Behavior
     public void TryTeleport()
     {
         if (enemy.Health <= 0f) return;
-        SceneObject? fx = null;
-        foreach (var t in effectPrefabs)
-        {
-            if (t.Name == lib.effect)
-            {
-                fx = t;
-                break;
-            }
-        }
+        var fx = Attack.Find(effectPrefabs, lib.effect);
         int lane = World.Random.NextInt(lib.leftLine, lib.rightLine);
         if (lane < 0 || lane >= battle.SpawnPoints.Count)
         {
@@ -272,20 +296,55 @@ public class Teleport : Behavior
         var spawn = battle.SpawnPoints[lane].LocalPosition;
         float r = FreeHeight(lane, spawn.Y);
         var target = new Vector3(spawn.X, spawn.Y + r, Object.LocalPosition.Z);
-        StartSteps(TryTeleportDeffered(target, lane));
-        if (fx is not null) World.CreateInstance(fx, Object, Vector3.Zero).GetComponent<Effects.Effect>()?.Init();
+        StartSteps(Jump.Of(this, target, lane));
+        if (fx is not null)
+        {
+            var shown = InstancePool.Take(fx, Object);
+            shown.LocalPosition = Vector3.Zero;
+            shown.GetComponent<Effects.Effect>()?.Init();
+        }
     }
+
+    // Reused by every jump: the landing lane's enemies and the height draw.
+    [NotStored] private readonly List<Enemy> laneEnemies = new();
+    [NotStored] private Func<float>? draw;
 
     private float FreeHeight(int lane, float spawnY)
     {
-        float r = LaneHeights.FreeHeight(battle.GetEnemiesByLine(lane), spawnY, () => World.Random.NextFloat(lib.bottomBorder, lib.topBorder), FREE_DISTANCE, out bool free);
+        draw ??= () => World.Random.NextFloat(lib.bottomBorder, lib.topBorder);
+        float r = LaneHeights.FreeHeight(battle.GetEnemiesByLine(lane, laneEnemies), spawnY, draw, FREE_DISTANCE, out bool free);
+        laneEnemies.Clear();
         if (!free) World.Log.Warning($"teleport of enemy {enemy.EnemyID} found no free height on lane {lane} in {MAX_HEIGHT_DRAWS} draws; it lands at the clearest one");
         return r;
     }
 
-    public IEnumerator<Wait> TryTeleportDeffered(Vector3 target, int lane)
+    /// <summary>The landing, <see cref="DELAY"/> after the effect starts.</summary>
+    public IEnumerator<Wait> TryTeleportDeffered(Vector3 target, int lane) => Jump.Of(this, target, lane);
+
+    // A teleporter jumps every few seconds, so its landing's sequence is used again.
+    private sealed class Jump : ReusableSteps
     {
-        yield return Wait.Seconds(DELAY);
-        enemy.PlaceOnLane(target, lane);
+        private Teleport owner = null!;
+        private Vector3 target;
+        private int lane;
+
+        public static Jump Of(Teleport owner, Vector3 target, int lane)
+        {
+            var jump = Take<Jump>(PoolOf<Jump>(owner.World));
+            jump.owner = owner;
+            jump.target = target;
+            jump.lane = lane;
+            return jump;
+        }
+
+        protected override bool Next(int stage, out Wait wait)
+        {
+            wait = Wait.Seconds(DELAY);
+            if (stage == 0) return true;
+            if (stage == 1) owner.enemy.PlaceOnLane(target, lane);
+            return false;
+        }
+
+        protected override void Clear() => owner = null!;
     }
 }

@@ -56,7 +56,7 @@ public sealed class LootBoxFieldElement : FieldElement
             if (second != shownSecond && timer.Exists())
             {
                 shownSecond = second;
-                timer!.Text = second.ToString(CultureInfo.InvariantCulture);
+                timer!.Text = GameText.Number(second);
             }
             return;
         }

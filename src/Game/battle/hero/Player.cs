@@ -62,8 +62,9 @@ public class Player : DamageRecepient
     [NotStored] public StepHandle shootCoroutine;
     [NotStored] public List<SceneObject> simpleBullets = new();
 
-    // Missing records and templates are reported once each, not at every shot.
-    [NotStored] private readonly HashSet<string> reported = new();
+    // Missing records and templates are reported once each, not at every shot (keyed without building a text per shot).
+    [NotStored] private readonly HashSet<int> reportedRecords = new();
+    [NotStored] private readonly HashSet<string> reportedTemplates = new();
 
     /// <summary>Raised whenever the hero settles on a lane.</summary>
     public event Action? OnStand;
@@ -210,11 +211,14 @@ public class Player : DamageRecepient
         shootCoroutine = StartSteps(ShootDeffered());
     }
 
-    public IEnumerator<Wait> ShootDeffered()
+    /// <summary>The delayed shot of one attack event: the shot, its rolls, and the double, triple, diagonal and wave
+    /// follow-ups it starts.</summary>
+    public IEnumerator<Wait> ShootDeffered() => HeroShot.Of(this, ShotKind.Deferred, default, 0f, null);
+
+    private void Fire()
     {
-        yield return Wait.Seconds(Tuning?.timePlayerShot ?? 0f);
         SoundManager.Instance?.PlayHero();
-        if (Tuning is not { isActiveShooting: true } && !CanShoot()) yield break;
+        if (Tuning is not { isActiveShooting: true } && !CanShoot()) return;
 
         libBullet = Record(bulletID);
         float frozen = Buffs.GetCoeffByBuffType(BuffType.FROZEN);
@@ -258,7 +262,7 @@ public class Player : DamageRecepient
         }
         else
         {
-            yield break;
+            return;
         }
 
         if (ChanceRoll.Roll(random, doubleShot)) StartSteps(DoubleShot(pos, 0.1f));
@@ -277,51 +281,124 @@ public class Player : DamageRecepient
         return new Vector3(p.X, p.Y, -2f);
     }
 
-    public IEnumerator<Wait> DoubleShot(Vector3 pos, float wait)
+    /// <summary>A second bullet of the shot's record (as it is when it fires), <paramref name="wait"/> seconds later.</summary>
+    public IEnumerator<Wait> DoubleShot(Vector3 pos, float wait) => HeroShot.Of(this, ShotKind.Double, pos, wait, null);
+
+    /// <summary>A bullet aimed at where <paramref name="target"/> stands when it fires.</summary>
+    public IEnumerator<Wait> DoubleShot(Vector3 pos, float wait, SceneObject? target) => HeroShot.Of(this, ShotKind.Aimed, pos, wait, target);
+
+    /// <summary>Two more bullets of the shot's record, <paramref name="wait"/> seconds apart.</summary>
+    public IEnumerator<Wait> TripleShot(Vector3 pos, float wait) => HeroShot.Of(this, ShotKind.Triple, pos, wait, null);
+
+    /// <summary>The wave at once with its three effects, then one wave to each side <paramref name="wait"/> seconds later.</summary>
+    public IEnumerator<Wait> EnergyWave(Vector3 pos, float wait) => HeroShot.Of(this, ShotKind.Wave, pos, wait, null);
+
+    private void WaveEffect(SceneObject? effect, Vector3 pos)
     {
-        yield return Wait.Seconds(wait);
-        var record = libBullet;
-        MakeBullet(record, pos)?.Init(true, record, this, 1f);
+        if (effect is null) return;
+        var instance = InstancePool.Take(effect, Object.Parent);
+        instance.Position = pos;
+        instance.GetComponent<Effects.Effect>()?.Init();
     }
 
-    public IEnumerator<Wait> DoubleShot(Vector3 pos, float wait, SceneObject? target)
-    {
-        yield return Wait.Seconds(wait);
-        var record = libBullet;
-        MakeBullet(record, pos)?.Init(true, record, this, target, 1f);
-    }
+    private enum ShotKind : byte { Deferred, Double, Aimed, Triple, Wave }
 
-    public IEnumerator<Wait> TripleShot(Vector3 pos, float wait)
+    // Each kind's steps as its iterator would take them, so timing, order of effects and rolls stay as they were.
+    private sealed class HeroShot : ReusableSteps
     {
-        var record = libBullet;
-        var template = FindTemplate(record);
-        if (template is null) yield break;
-        yield return Wait.Seconds(wait);
-        Copy(template, pos).Init(true, record, this, 1f);
-        yield return Wait.Seconds(wait);
-        Copy(template, pos).Init(true, record, this, 1f);
-    }
+        private Player hero = null!;
+        private ShotKind kind;
+        private Vector3 pos;
+        private float wait;
+        private SceneObject? target, template;
+        private LibBullet? record;
 
-    public IEnumerator<Wait> EnergyWave(Vector3 pos, float wait)
-    {
-        var record = libBullet;
-        var template = FindTemplate(record);
-        if (template is null) yield break;
-        Copy(template, pos).Init(true, record, this, 1f);
-        if (Tuning is { } tuning)
+        public static HeroShot Of(Player hero, ShotKind kind, Vector3 pos, float wait, SceneObject? target)
         {
-            var effects = tuning.globalEffects;
-            foreach (var effect in new[] { effects.centralWave, effects.leftWave, effects.rightWave })
+            var shot = Take<HeroShot>(PoolOf<HeroShot>(hero.World));
+            shot.hero = hero;
+            shot.kind = kind;
+            shot.pos = pos;
+            shot.wait = wait;
+            shot.target = target;
+            return shot;
+        }
+
+        protected override bool Next(int stage, out Wait next)
+        {
+            next = default;
+            var h = hero;
+            switch (kind)
             {
-                if (effect is null) continue;
-                var instance = World.CreateInstance(effect, Object.Parent);
-                instance.Position = pos;
-                instance.GetComponent<Effects.Effect>()?.Init();
+                case ShotKind.Deferred:
+                    if (stage == 0)
+                    {
+                        next = Wait.Seconds(Tuning?.timePlayerShot ?? 0f);
+                        return true;
+                    }
+                    if (stage == 1) h.Fire();
+                    return false;
+                case ShotKind.Double or ShotKind.Aimed:
+                    if (stage == 0)
+                    {
+                        next = Wait.Seconds(wait);
+                        return true;
+                    }
+                    if (stage != 1) return false;
+                    var r = h.libBullet;
+                    if (h.MakeBullet(r, pos) is { } b)
+                    {
+                        if (kind == ShotKind.Aimed) b.Init(true, r, h, target, 1f);
+                        else b.Init(true, r, h, 1f);
+                    }
+                    return false;
+                case ShotKind.Triple:
+                    if (stage == 0)
+                    {
+                        record = h.libBullet;
+                        template = h.FindTemplate(record);
+                        if (template is null) return false;
+                    }
+                    else
+                    {
+                        if (stage > 2) return false;
+                        h.Copy(template!, pos).Init(true, record, h, 1f);
+                        if (stage == 2) return false;
+                    }
+                    next = Wait.Seconds(wait);
+                    return stage < 2;
+                case ShotKind.Wave:
+                    if (stage == 0)
+                    {
+                        record = h.libBullet;
+                        template = h.FindTemplate(record);
+                        if (template is null) return false;
+                        h.Copy(template, pos).Init(true, record, h, 1f);
+                        if (Tuning is { } tuning)
+                        {
+                            var effects = tuning.globalEffects;
+                            h.WaveEffect(effects.centralWave, pos);
+                            h.WaveEffect(effects.leftWave, pos);
+                            h.WaveEffect(effects.rightWave, pos);
+                        }
+                        next = Wait.Seconds(wait);
+                        return true;
+                    }
+                    if (stage != 1) return false;
+                    h.Copy(template!, new Vector3(pos.X - 1.2f, pos.Y, pos.Z)).Init(true, record, h, 1f);
+                    h.Copy(template!, new Vector3(pos.X + 1.2f, pos.Y, pos.Z)).Init(true, record, h, 1f);
+                    return false;
+                default:
+                    return false;
             }
         }
-        yield return Wait.Seconds(wait);
-        Copy(template, new Vector3(pos.X - 1.2f, pos.Y, pos.Z)).Init(true, record, this, 1f);
-        Copy(template, new Vector3(pos.X + 1.2f, pos.Y, pos.Z)).Init(true, record, this, 1f);
+
+        protected override void Clear()
+        {
+            hero = null!;
+            target = template = null;
+            record = null;
+        }
     }
 
     private Bullet.Bullet? MakeBullet(LibBullet? record, Vector3 pos)
@@ -332,7 +409,7 @@ public class Player : DamageRecepient
 
     private Bullet.Bullet Copy(SceneObject template, Vector3 pos)
     {
-        var o = World.CreateInstance(template, Object.Parent);
+        var o = InstancePool.Take(template, Object.Parent);
         o.Position = pos;
         return o.GetComponent<Bullet.Bullet>() ?? o.AddComponent<Bullet.Bullet>();
     }
@@ -343,7 +420,7 @@ public class Player : DamageRecepient
         if (record is null) return null;
         foreach (var t in bulletPrefabs)
             if (t.Name == record.prefab) return t;
-        if (reported.Add("template " + record.prefab))
+        if (reportedTemplates.Add(record.prefab))
             World.Log.Error($"bullet {record.ID} names the template '{record.prefab}', which \"{BULLETS_PREFAB_FOLDER}\" does not have; the hero fires nothing with it");
         return null;
     }
@@ -351,7 +428,7 @@ public class Player : DamageRecepient
     private LibBullet? Record(int id)
     {
         var record = LibraryManager.GetBuletByID(id);
-        if (record is null && reported.Add("record " + id))
+        if (record is null && reportedRecords.Add(id))
             World.Log.Warning($"the hero's bullet {id} is not in the library; its shots fire nothing");
         return record;
     }
@@ -364,9 +441,9 @@ public class Player : DamageRecepient
         if (template is null) return;
         while (simpleBullets.Count < countEnemies)
         {
-            var o = World.CreateInstance(template, Object.Parent);
-            o.GetComponent<Bullet.Bullet>()?.CashEffect();
-            o.Active = false;
+            // Bullets of earlier waves that have landed come back first.
+            var o = InstancePool.Take(template, Object.Parent, active: false);
+            if (o.GetComponent<Bullet.Bullet>() is { } bullet && !bullet.cashedEffect.Exists()) bullet.CashEffect();
             simpleBullets.Add(o);
         }
     }

@@ -107,15 +107,12 @@ public class WallTower : DamageRecepient
         }
     }
 
-    public IEnumerator<Wait> Shoot()
-    {
-        yield return Wait.Seconds(POLL_INTERVAL);
-        while (true)
-        {
-            if (TryShoot()) yield break;
-            yield return Wait.Seconds(POLL_INTERVAL);
-        }
-    }
+    /// <summary>A charged shot: polls every <see cref="POLL_INTERVAL"/> seconds until it has a target and fires.</summary>
+    public IEnumerator<Wait> Shoot() => Retried.Every(World, POLL_INTERVAL, tryShoot ??= TryShoot);
+
+    // Cached: every charge starts a shot.
+    [NotStored] private Func<bool>? tryShoot;
+    [NotStored] private readonly List<Enemy.Enemy> below = new();
 
     private bool TryShoot()
     {
@@ -168,10 +165,12 @@ public class WallTower : DamageRecepient
             case BehaviorType.RANDOM:
             {
                 float border = GlobalSetting.Instance?.EnemyBorder ?? 7f;
-                var below = new List<Enemy.Enemy>();
+                below.Clear();
                 foreach (var e in list)
                     if (e.Object.LocalPosition.Y < border) below.Add(e);
-                return below.Count == 0 ? null : below[World.Random.NextInt(0, below.Count)];
+                var chosen = below.Count == 0 ? null : below[World.Random.NextInt(0, below.Count)];
+                below.Clear();
+                return chosen;
             }
             default:
                 return null;
@@ -197,7 +196,7 @@ public class WallTower : DamageRecepient
         }
         if (template is null) return;
         var muzzle = (shootPosition ?? Object).Position;
-        var o = World.CreateInstance(template, Object.Parent);
+        var o = InstancePool.Take(template, Object.Parent);
         o.Position = new Vector3(muzzle.X, muzzle.Y, 2f);
         var bullet = o.GetComponent<Bullet.Bullet>() ?? o.AddComponent<Bullet.Bullet>();
         if (libTower?.behaviorType == BehaviorType.LINE) bullet.Init(true, libBullet, this, 1f);

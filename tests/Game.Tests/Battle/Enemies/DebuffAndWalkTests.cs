@@ -51,7 +51,7 @@ public class DebuffAndWalkTests
         w.Host.RunSeconds(0.5);
         Assert.Equal(1f, controller.PlaybackSpeed);
         Assert.True(Y(e) < 7.8f);
-        Assert.True(d.effect!.IsDestroyed);
+        Assert.False(d.effect!.ActiveInTree); // the effect went with it (back to its pool)
     }
 
     [Fact]

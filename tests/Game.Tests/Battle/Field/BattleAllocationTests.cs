@@ -1,4 +1,12 @@
+using System.Numerics;
+using Game;
 using Game.Enemy;
+using Game.Scenes;
+using Lanehold.Engine;
+using Lanehold.Engine.Render;
+using Lanehold.Engine.Testing;
+using Lanehold.Engine.Tweens;
+using Library;
 using BehaviorType = lib_enemy.EnemyBehavior.Type;
 using Entry = lib_enemy.EnemyBehavior;
 
@@ -7,7 +15,7 @@ namespace GameTests.Battle.Field;
 [Collection("library")]
 public sealed class BattleAllocationTests : FieldBattle
 {
-    // The hero is off: each of its shots is a step sequence of its own.
+    // The walkers' contacts alone: the hero is off (the next case has it shooting).
     [Fact]
     public void A_crowded_field_allocates_nothing_frame_by_frame()
     {
@@ -49,5 +57,135 @@ public sealed class BattleAllocationTests : FieldBattle
 
         Assert.True(Battle.Enemies.TrueForAll(e => e.EnemyID == 0 || e.Health > 0f)); // the field stayed as it was set
         Assert.Equal(0, bytes);
+    }
+
+    // The wall's face: a walker of radius 0.3 touches it below this height.
+    private const float AT_WALL = -5.45f;
+    private const int HERO_ARROW = 1, TOWER_ARROW = 13, BONE = 12, CHANT = 1;
+
+    // Every hero shot, tower shot, blow, enemy shot, cast and hit effect of a running battle is used again, so a
+    // battle in full swing allocates nothing.
+    [Fact]
+    public void A_battle_in_full_swing_allocates_nothing_frame_by_frame()
+    {
+        var bullets = LibraryManager.Bullets.bullets;
+        bullets.Add(new LibBullet(HERO_ARROW) { name = "plain", prefab = "HeroArrow", speed = 14f, damage = 1f });
+        bullets.Add(new LibBullet(TOWER_ARROW) { name = "tower", prefab = "TowerArrow", speed = 12f, damage = 2f });
+        bullets.Add(new LibBullet(BONE) { name = "bone", prefab = "BoneArrow", speed = 4f, damage = 2f });
+        LibraryManager.GetTowerByID(BattleLibrary.TOWER)!.bulletID = TOWER_ARROW;
+        LibraryManager.Enemies.castes.Add(new LibCast(CHANT)
+        {
+            data = new lib_enemy.LibCast
+            {
+                type = lib_enemy.LibCast.Type.HEALING,
+                effect = FieldElementTemplates.HealGlow,
+                health = new() { leftLine = 0, rightLine = 5, topBorder = 30f, bottomBorder = -30f, countHealth = 2, countTarget = 2 },
+            },
+        });
+        Begin();
+        Wall.MaxHealth = Wall.Health = 1e6f;
+        // The hero's lane and the tower's lane each hold a target that never falls (small enough that a hit shows in
+        // single precision).
+        var target = Record(1e6f, Walk(0f), Ground);
+        var heroTarget = Place(target, 2, 2f);
+        var towerTarget = Place(target, 1, 2f);
+        Battle.SpawnTower(1, BattleLibrary.TOWER);
+        Battle.towers[1]!.MaxHealth = Battle.towers[1]!.Health = 1e9f;
+        // A brute strikes the wall, an archer shoots at it, and a shaman heals the two targets.
+        Place(Record(1e9f, Walk(2f), Melee(1f, 1f)), 3, AT_WALL + 0.2f);
+        Place(Record(1e9f, Walk(0f), Ground, new Entry { type = BehaviorType.RANGED, ranged = new() { speed = 0.7f, bulletID = BONE } }), 4, 0f);
+        Place(Record(1e9f, Walk(0f), Ground, new Entry { type = BehaviorType.CASTING, casting = new() { castID = CHANT, time = 1f } }), 0, 4f);
+        WatchActions();
+
+        // Long enough for every pool to have held the most the field ever has in flight at once.
+        host.RunFrames(900);
+        Actions.Clear();
+        float wall = Wall.Health;
+        int heroHits = 0, towerHits = 0;
+        heroTarget.OnHitFrom += (from, loss) => heroHits += from is Game.Player && loss > 0f ? 1 : 0;
+        towerTarget.OnHitFrom += (from, _) => towerHits += from is Game.Tower.WallTower ? 1 : 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(heroHits >= 10, $"the hero hit {heroHits} times");
+        Assert.True(towerHits >= 3, $"the tower hit {towerHits} times");
+        Assert.Contains("Melee", Actions);
+        Assert.Contains("Ranged", Actions);
+        Assert.Contains("CastHealing", Actions);
+        Assert.True(Wall.Health < wall);
+        host.AssertNoErrors();
+        Assert.Equal(0, bytes);
+    }
+}
+
+/// <summary>The pool the battle's bullets and effects come from.</summary>
+public sealed class InstancePoolTests
+{
+    private const string FOLDER = "prefabs/test";
+
+    private static (HeadlessHost Host, SceneObject Template) Pooled()
+    {
+        var host = new HeadlessHost();
+        host.World.Templates.Define(FOLDER, "Spark", o =>
+        {
+            var look = o.CreateChild("Look");
+            look.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            look.AddComponent<SpriteVisual>().Color = new Color(1f, 0.5f, 0f, 0.8f);
+        });
+        return (host, host.World.Templates.Find(FOLDER, "Spark")!);
+    }
+
+    [Fact]
+    public void A_released_copy_comes_back_as_the_template_left_it()
+    {
+        var (host, template) = Pooled();
+        using var _ = host;
+        var field = host.World.CreateObject("Field");
+        var first = InstancePool.Take(template, field);
+        var look = first.FindChild("Look")!;
+        var visual = look.GetComponent<SpriteVisual>()!;
+        look.LocalPosition = new Vector3(3f, 3f, 0f);
+        look.LocalScale = new Vector3(2f, 2f, 1f);
+        first.LocalRotation = new Vector3(0f, 0f, 45f);
+        visual.FadeTo(0f, 10f);
+        host.RunFrames(30);
+
+        InstancePool.Release(first);
+        Assert.False(first.Active);
+        InstancePool.Release(first);   // a second release of the same life changes nothing
+        float alpha = visual.Color.A;
+        host.RunFrames(30);
+        Assert.Equal(alpha, visual.Color.A); // not faded on while it waited: its tween went with the release
+
+        var second = InstancePool.Take(template, host.World.CreateObject("Other"));
+        Assert.Same(first, second);
+        Assert.True(second.Active);
+        Assert.Equal("Other", second.Parent!.Name);
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), look.LocalPosition);
+        Assert.Equal(Vector3.One, look.LocalScale);
+        Assert.Equal(Vector3.Zero, second.LocalRotation);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.8f), visual.Color);
+        Assert.NotSame(second, InstancePool.Take(template, field)); // the pool is empty again: a new copy
+    }
+
+    [Fact]
+    public void Objects_the_pool_did_not_make_are_destroyed_and_copies_gone_with_their_parent_are_skipped()
+    {
+        var (host, template) = Pooled();
+        using var _ = host;
+        var stranger = host.World.CreateInstance(template);
+        InstancePool.Release(stranger);
+        host.Step();
+        Assert.False(stranger.Exists());
+
+        var parent = host.World.CreateObject("Enemy");
+        var copy = InstancePool.Take(template, parent);
+        InstancePool.Release(copy);
+        parent.Destroy();
+        host.Step();
+        var next = InstancePool.Take(template, null);
+        Assert.NotSame(copy, next);
+        Assert.True(next.Exists() && next.Active);
     }
 }

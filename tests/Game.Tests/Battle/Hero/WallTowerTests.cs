@@ -21,13 +21,19 @@ public sealed class WallTowerTests : HeroWorld
         return Battle.towers[slot]!;
     }
 
-    private readonly HashSet<Game.Bullet.Bullet> fired = new();
+    private readonly HashSet<Game.Bullet.Bullet> seen = new();
+    private int fired;
 
-    /// <summary>Tower shots fired so far (each counted once, also after it hit).</summary>
+    /// <summary>Tower shots fired so far, looked at each frame: a bullet counts when it flies and did not at the last
+    /// look (a bullet that hit flies again as a later shot).</summary>
     private int Shots()
     {
-        foreach (var b in Flying(TOWER_ARROW)) fired.Add(b);
-        return fired.Count;
+        var now = Flying(TOWER_ARROW);
+        foreach (var b in now)
+            if (!seen.Contains(b)) fired++;
+        seen.Clear();
+        seen.UnionWith(now);
+        return fired;
     }
 
     private void RunSeconds(double seconds)
@@ -76,7 +82,7 @@ public sealed class WallTowerTests : HeroWorld
         var times = new List<double>();
         host.RunUntil(() =>
         {
-            int before = fired.Count;
+            int before = fired;
             if (Shots() > before) times.Add(World.Time.Elapsed);
             return times.Count >= 3;
         }, 60 * 10);

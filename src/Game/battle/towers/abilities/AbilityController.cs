@@ -143,12 +143,15 @@ public sealed class AbilityController : Component
         {
             tower.Object.MoveBy(new Vector3(0f, RAISE, 0f), MOVE_TIME).SetEase(Ease.OutQuad);
             isForward = true;
-            string name = activeAbility.Name;
-            if (icon is not null)
-                icon.Object.ScaleYTo(1f, MOVE_TIME).SetEase(Ease.OutQuad).OnComplete(() => Opened(icon, name));
+            if (icon is not null) Open(icon, activeAbility.Name);
         }
         if (bar.Exists()) bar!.Object.Active = false;
     }
+
+    // Apart from the charge update, which runs at every change: a lambda there would capture its locals, and their
+    // closure is made each time the method starts, not only when the icon opens.
+    private static void Open(TowerAbilityItem icon, string name) =>
+        icon.Object.ScaleYTo(1f, MOVE_TIME).SetEase(Ease.OutQuad).OnComplete(() => Opened(icon, name));
 
     private static void Opened(TowerAbilityItem icon, string name)
     {
@@ -175,16 +178,21 @@ public sealed class AbilityController : Component
 
     private void FlashRed()
     {
-        FlashOne(view, viewColor);
-        FlashOne(gun, gunColor);
+        FlashOne(view, viewBack ??= () => Back(view, viewColor));
+        FlashOne(gun, gunBack ??= () => Back(gun, gunColor));
     }
 
-    private static void FlashOne(SpriteVisual? visual, Color rest)
+    // Cached: every hit on the tower flashes.
+    [NotStored] private Action? viewBack, gunBack;
+
+    private static void FlashOne(SpriteVisual? visual, Action back)
     {
         if (!visual.Exists()) return;
-        visual!.ColorTo(Flash, FLASH_TIME).SetEase(Ease.OutQuad).OnComplete(() =>
-        {
-            if (visual.Exists()) visual!.ColorTo(rest, FLASH_TIME).SetEase(Ease.OutQuad);
-        });
+        visual!.ColorTo(Flash, FLASH_TIME).SetEase(Ease.OutQuad).OnComplete(back);
+    }
+
+    private static void Back(SpriteVisual? visual, Color rest)
+    {
+        if (visual.Exists()) visual!.ColorTo(rest, FLASH_TIME).SetEase(Ease.OutQuad);
     }
 }
