@@ -17,12 +17,12 @@ public enum BattleStyle
 
 /// <summary>What one battle came to.</summary>
 public sealed record BattleResult(int Level, bool Ended, bool Won, float WallHealthLeft, float WallHealthMax, int Kills, double GameSeconds,
-    double WallSeconds, int TowersBuilt, int SecondLives, int BuffsChosen, int LaneTaps, int LaneKeys);
+    double WallSeconds, int TowersBuilt, int SecondLives, int BuffsChosen, int LaneTaps, int LaneKeys, int AbilitiesFired = 0);
 
 /// <summary>
 /// Plays the battle scene through the desktop's input: taps on a lane's column and keys 1-5 move the hero, taps on
-/// the slot buttons and the build window's items build towers, taps on the buff cards, the second-life window and the
-/// end windows' exit. Decisions are made every few frames from what the field shows; the same seed and the same
+/// the slot buttons and the build window's items build towers, taps on a tower's charged ability icon, on the buff
+/// cards, the second-life window and the end windows' exit. Decisions are made every few frames from what the field shows; the same seed and the same
 /// decisions give the same battle.
 /// </summary>
 public sealed class BattlePlayer
@@ -32,7 +32,7 @@ public sealed class BattlePlayer
 
     private readonly GameRun run;
     private readonly BattleStyle style;
-    private int laneTaps, laneKeys, secondLives, buffsChosen;
+    private int laneTaps, laneKeys, secondLives, buffsChosen, abilitiesFired;
 
     public BattlePlayer(GameRun run, BattleStyle style = BattleStyle.Active)
     {
@@ -72,7 +72,7 @@ public sealed class BattlePlayer
         }
         clock.Stop();
         return new BattleResult(level, won is not null, won == true, Math.Max(0f, wall.Health), Math.Max(wallMax, wall.MaxHealth), battle.monsterKilled,
-            run.World.Time.SinceLaunch - start, clock.Elapsed.TotalSeconds, battle.towersNumber, secondLives, buffsChosen, laneTaps, laneKeys);
+            run.World.Time.SinceLaunch - start, clock.Elapsed.TotalSeconds, battle.towersNumber, secondLives, buffsChosen, laneTaps, laneKeys, abilitiesFired);
     }
 
     private void Decide(Battle battle)
@@ -107,6 +107,8 @@ public sealed class BattlePlayer
         if (!InputOpen() || battle.isPause || battle.isFinished) return;
         if (style == BattleStyle.Idle) return;
 
+        // A new player fires an ability when the tutorial asks for it, not before.
+        if ((!Tutorial.WillAsk(lib_tutorial.EventType.ABILITY_TAP) || Tutorial.Asks(lib_tutorial.EventType.ABILITY_TAP)) && TryAbility(battle)) return;
         int lane = MostThreatened(battle, battle.player?.newLine ?? 2);
         if (battle.player is { } hero && lane != hero.newLine) MoveTo(battle, lane);
         // A new player builds when the tutorial asks for it, not before.
@@ -169,6 +171,22 @@ public sealed class BattlePlayer
         for (int k = 0; k < 5; k++)
             if (threat[k] > threat[best]) best = k;
         return threat[best] > threat[current] * SwitchMargin ? best : current;
+    }
+
+    // A tower's charged ability, fired by a tap on its icon while enemies are on the field.
+    private bool TryAbility(Battle battle)
+    {
+        if (!battle.Enemies.Exists(e => e.Health > 0f)) return false;
+        foreach (var tower in battle.towers)
+        {
+            if (tower?.abilityController?.abilityIcon is not { isCharged: true } icon || !Pointer.Reachable(icon.btn)) continue;
+            // The icon grows open when the charge is full; a tap before it is open might miss it.
+            if (icon.Object.LocalScale.Y < 0.99f) continue;
+            Pointer.Tap(run.Host, icon.btn!.RectTransform);
+            abilitiesFired++;
+            return true;
+        }
+        return false;
     }
 
     // An empty slot whose build button shows, nearest the threatened lane.

@@ -143,7 +143,7 @@ public sealed class PlayThrough
         }
         Step($"mission {result.Level}: {(result.Won ? "won" : "lost")}, wall {result.WallHealthLeft:0}/{result.WallHealthMax:0}, " +
              $"{result.Kills} kills, {result.GameSeconds:0} s of play in {result.WallSeconds:0.0} s, {result.TowersBuilt} towers, " +
-             $"{result.BuffsChosen} buffs, {result.SecondLives} second lives");
+             $"{result.BuffsChosen} buffs, {result.AbilitiesFired} abilities, {result.SecondLives} second lives");
         return true;
     }
 

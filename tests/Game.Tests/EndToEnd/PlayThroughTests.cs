@@ -26,7 +26,7 @@ public sealed class PlayThroughTests
         Assert.Empty(Lanehold.Autoplay.Tutorial.Answered);   // a new profile is in tutorial group 0: no tutorial step appears
         // Both of the desktop's ways to move the hero, and the windows', were played.
         Assert.True(result.Battles.Sum(b => b.LaneTaps) > 0 && result.Battles.Sum(b => b.LaneKeys) > 0);
-        Assert.True(result.Battles.Sum(b => b.TowersBuilt) > 0 && result.Battles.Sum(b => b.BuffsChosen) > 0);
+        Assert.True(result.Battles.Sum(b => b.TowersBuilt) > 0 && result.Battles.Sum(b => b.BuffsChosen) > 0 && result.Battles.Sum(b => b.AbilitiesFired) > 0);
 
         // The progress survived every restart: the last start read a save with the first missions won.
         var save = ProtobufUtils.Deserialize<save_data.SaveData>(File.ReadAllBytes(SaveManager.SavePath(folder.Path)))!;
