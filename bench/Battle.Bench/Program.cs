@@ -86,12 +86,13 @@ namespace Lanehold.Battle.Bench
 
         // ---- the synthetic field -----------------------------------------------------------------------------
 
-        private const int Enemies = SyntheticField.Enemies, Warmup = 600;
+        // The warm-up lets the exploding kinds reach the wall (they die by their own blow) and every pool fill up.
+        private const int Enemies = SyntheticField.Enemies, Warmup = 1800;
 
         // With the casters the field grows by their summons; without them it stays at 200.
         private static void Synthetic(int frames, bool casters)
         {
-            using var field = new SyntheticField(casters, frames + Warmup);
+            using var field = new SyntheticField(casters);
             var run = field.Run;
             var battle = field.Battle;
             var kinds = field.Kinds;
@@ -115,7 +116,7 @@ namespace Lanehold.Battle.Bench
             breakdown?.Stop();
             int towers = field.TowersStanding;
             Console.WriteLine($"Synthetic field: {Enemies} enemies of {kinds.Length} kinds placed, {meter.PeakEnemies} at the most with the casters' summons, {towers} towers, " +
-                              $"{inFlight / (double)frames:0} bullets in flight a frame ({field.Fired} fired), {frames} frames measured after {Warmup}:");
+                              $"{inFlight / (double)frames:0} bullets in flight a frame ({field.Fired} fired), mission's own waves stopped, {frames} frames measured after {Warmup}:");
             Console.WriteLine($"  mean {meter.MeanMicroseconds(0):0} us, median {meter.Percentile(0, 0.5):0} us, 99th percentile " +
                               $"{meter.Percentile(0, 0.99):0} us, max {meter.Percentile(0, 1):0} us a frame; {meter.MeanBytes(0):0.0} bytes per frame, " +
                               $"{meter.AllocatingFrames(0)} of {meter.Count} frames allocating");

@@ -7,7 +7,8 @@ namespace Lanehold.Battle.Bench;
 /// <summary>
 /// Mission 801's battle made a stress field: enemies that never die and a wall that never falls, 200 enemies of every
 /// shipped kind in turn over the five lanes and the field's height, a tower of each kind on the wall, and 50 of the
-/// hero's pooled bullets kept flying up between the lanes. With the casters the field grows by their summons.
+/// hero's pooled bullets kept flying up between the lanes. The mission's own waves are stopped. With the casters the
+/// field grows by their summons.
 /// </summary>
 internal sealed class SyntheticField : IDisposable
 {
@@ -19,8 +20,7 @@ internal sealed class SyntheticField : IDisposable
     private readonly Library.LibBullet record;
 
     /// <param name="casters">Whether the kinds that cast (and summon) take part.</param>
-    /// <param name="frames">Frames the field will run, so the bullet pool lasts.</param>
-    public SyntheticField(bool casters, int frames)
+    public SyntheticField(bool casters)
     {
         Run = new GameRun(folder.Path, new GameRunOptions
         {
@@ -46,10 +46,12 @@ internal sealed class SyntheticField : IDisposable
             Battle.SpawnTower(k, k + 1);
             if (Battle.towers[k] is { } tower) tower.MaxHealth = tower.Health = 1e9f;
         }
-        // The hero's pool is made up front, so no bullet is made while the field is measured.
+        // The mission's own waves would add enemies (and write their snapshots) while the field is measured: only the
+        // placed field plays.
+        Battle.StopAllSteps();
         hero = Battle.player!;
         record = LibraryManager.GetBuletByID(hero.bulletID)!;
-        hero.CreateBulletPool(Bullets * frames / 4);
+        hero.CreateBulletPool(Bullets * 4);
     }
 
     public GameRun Run { get; }
@@ -63,6 +65,8 @@ internal sealed class SyntheticField : IDisposable
     public void TopUp()
     {
         flying.RemoveAll(o => o.IsBeingDestroyed || !o.Active);
+        // As a new wave does in play: the pool is refilled from the bullets that have landed.
+        if (hero.simpleBullets.Count < Bullets) hero.CreateBulletPool(Bullets * 4);
         while (flying.Count < Bullets && hero.simpleBullets.Count > 0)
         {
             var o = hero.simpleBullets[^1];

@@ -137,7 +137,7 @@ internal static class WindowBench
 
     private static void Field(WindowFrames window, int frames, bool casters, string? shots)
     {
-        using var field = new SyntheticField(casters, frames + FieldWarmup);
+        using var field = new SyntheticField(casters);
         UiSystem.Of(field.Run.World).Measurer = window.Host.Fonts;
         var log = new FrameLog();
         window.Begin();

@@ -327,6 +327,46 @@ public class LifecycleTests
         host.Step();
         Assert.Equal("a.frame c.frame d.frame b.frame", j.Take());
     }
+
+    [Fact]
+    public void AComponentDestroyedOnItsOwnGoesOnAgainAsANewOneAndNoOtherDoes()
+    {
+        var j = new Journal();
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var first = w.CreateObject("first");
+        var reused = first.Probe(j, "p", frames: true);
+        var later = w.CreateObject("later").Probe(j, "later", frames: true);
+        host.Step();
+        long index = reused.CreationIndex;
+        reused.Destroy();
+        Assert.False(w.CreateObject("second").TryAddAgain(reused)); // its destruction is only asked for
+        host.Step();
+        Assert.False(first.TryAddAgain(reused)); // it has left the frame calls only at the next pass
+        host.Step();
+        j.Take();
+
+        var second = w.FindObject("second")!;
+        Assert.True(second.TryAddAgain(reused));
+        Assert.Equal("p.create p.enable", j.Take());
+        Assert.Same(reused, second.GetComponent<Probe>());
+        Assert.True(reused.CreationIndex > later.CreationIndex && reused.CreationIndex > index);
+        Assert.False(reused.IsDestroyed);
+        host.Step();
+        Assert.Equal("p.first later.frame p.frame", j.Take());   // runs after the older one now
+
+        // Refused, and left as it was: a live one, and one that went with its object.
+        Assert.False(first.TryAddAgain(later));
+        var gone = w.CreateObject("gone");
+        var withObject = gone.Probe(j, "g");
+        host.Step();
+        gone.Destroy();
+        host.RunFrames(2);
+        Assert.False(first.TryAddAgain(withObject));
+        Assert.True(withObject.IsDestroyed);
+        Assert.Null(first.GetComponent<Probe>());
+        host.AssertNoErrors();
+    }
 }
 
 internal static class StartStepsProbe

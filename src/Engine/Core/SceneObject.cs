@@ -278,6 +278,15 @@ public sealed class SceneObject : ITweenTarget
     /// deferred by a scene build, a copy or <see cref="World.DeferCreation"/>); otherwise at the first activation.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)World.AddComponent(this, new T());
 
+    /// <summary>Puts a component that was destroyed on its own (not with its object) on this object again, as
+    /// <see cref="AddComponent{T}()"/> puts a new one: its callbacks run from the creation on. Its own fields are as it
+    /// left them. False, and nothing changes, for any other component.</summary>
+    public bool TryAddAgain(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return World.AddAgain(this, component);
+    }
+
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

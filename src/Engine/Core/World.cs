@@ -252,6 +252,19 @@ public sealed partial class World
         return c;
     }
 
+    // A component destroyed on its own is out of its object's list, the frame list and the creation queues; only such
+    // a one can go on again, as a new one would (fresh creation index, create and enable at once on a live object).
+    internal bool AddAgain(SceneObject o, Component c)
+    {
+        if (!c.destroyed || c.Object is null || c.Object.World != this || c.Object.components.Contains(c)
+            || c.inFrameList || c.firstFrameQueued || c.pendingCreate || c.steps is not null) return false;
+        c.created = c.live = c.started = c.wantsFrame = false;
+        c.destroyRequested = c.destroyed = c.dying = false;
+        c.enabledFlag = true;
+        AddComponent(o, c);
+        return true;
+    }
+
     private void ReadRunOrder(Component c)
     {
         try { c.runOrder = c.RunOrder; }

@@ -8,10 +8,13 @@ public sealed class Effect : Component
 {
     public float time = 1f;
 
-    // Cached: a pooled effect starts again at every hit.
-    [NotStored] private Action? end;
+    // Made with the component, not at its first start: a copy made ahead (a bullet's hit effect) may start first
+    // in the middle of a battle. A pooled effect starts again at every hit.
+    [NotStored] private readonly Action end;
 
-    public void Init() => StartSteps(Delayed.Of(World, time, end ??= End));
+    public Effect() => end = End;
+
+    public void Init() => StartSteps(Delayed.Of(World, time, end));
 
     private void End() => InstancePool.Release(Object);
 }

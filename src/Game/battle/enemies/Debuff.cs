@@ -33,6 +33,25 @@ public class Debuff : Component
     protected override void OnDestroy()
     {
         if (effect.Exists()) InstancePool.Release(effect!);
+        // Ended on its own (its enemy lives on): the next debuff of this world goes on as this one, with its cached
+        // tick and end. One that goes with its enemy stays in that enemy's list, so it is not used again.
+        if (!Object.IsBeingDestroyed && GetType() == typeof(Debuff)) Spent.GetOrCreateValue(World).Push(this);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Stack<Debuff>> Spent = new();
+
+    // A debuff that ended on its own, put on the enemy as a new one would be; else a new one.
+    private static Debuff Attach(SceneObject enemyObject)
+    {
+        if (Spent.TryGetValue(enemyObject.World, out var spent))
+        {
+            while (spent.Count > 0)
+            {
+                var d = spent.Pop();
+                if (enemyObject.TryAddAgain(d)) return d;
+            }
+        }
+        return enemyObject.AddComponent<Debuff>();
     }
 
     // Reused by every bullet debuff: the enemy's debuffs looked at before the new one goes on.
@@ -53,7 +72,7 @@ public class Debuff : Component
             if (old.type == record.type && !old.IsBeingDestroyed) old.Cancel();
         }
         list.Clear();
-        var d = enemyObject.AddComponent<Debuff>();
+        var d = Attach(enemyObject);
         d.Init(debuffId);
         return d;
     }
@@ -61,7 +80,7 @@ public class Debuff : Component
     /// <summary>An ability's debuff, beside whatever the enemy carries.</summary>
     public static Debuff Add(SceneObject enemyObject, float everySec, float damage, float speedReduce, DebuffType type, string effect, float time)
     {
-        var d = enemyObject.AddComponent<Debuff>();
+        var d = Attach(enemyObject);
         d.Init(everySec, damage, speedReduce, type, effect, time);
         return d;
     }
@@ -87,6 +106,7 @@ public class Debuff : Component
         this.type = type;
         effectName = effectTemplate ?? "";
         this.time = time;
+        effect = null;   // a debuff used again still names its last effect, which went back to its pool
         if (type == DebuffType.SPEED)
         {
             var movable = GetComponent<Movable>();

@@ -61,16 +61,18 @@ public sealed class BattleAllocationTests : FieldBattle
 
     // The wall's face: a walker of radius 0.3 touches it below this height.
     private const float AT_WALL = -5.45f;
-    private const int HERO_ARROW = 1, TOWER_ARROW = 13, BONE = 12, CHANT = 1;
+    private const int HERO_ARROW = 1, TOWER_ARROW = 13, BONE = 12, CHANT = 1, CHILL = 41;
 
-    // Every hero shot, tower shot, blow, enemy shot, cast and hit effect of a running battle is used again, so a
-    // battle in full swing allocates nothing.
+    // Every hero shot, tower shot, blow, enemy shot, cast, hit effect and debuff of a running battle is used again, so
+    // a battle in full swing allocates nothing.
     [Fact]
     public void A_battle_in_full_swing_allocates_nothing_frame_by_frame()
     {
         var bullets = LibraryManager.Bullets.bullets;
         bullets.Add(new LibBullet(HERO_ARROW) { name = "plain", prefab = "HeroArrow", speed = 14f, damage = 1f });
-        bullets.Add(new LibBullet(TOWER_ARROW) { name = "tower", prefab = "TowerArrow", speed = 12f, damage = 2f });
+        // The tower's shots chill, for less time than the tower takes to shoot again.
+        bullets.Add(new LibBullet(TOWER_ARROW) { name = "tower", prefab = "TowerArrow", speed = 12f, damage = 2f, debuffID = CHILL });
+        LibraryManager.Debuffs.debuffs.Add(new LibDebuff(CHILL) { name = "chill", type = lib_debuff.Type.SPEED, speedReduce = 0.5f, time = 0.5f });
         bullets.Add(new LibBullet(BONE) { name = "bone", prefab = "BoneArrow", speed = 4f, damage = 2f });
         LibraryManager.GetTowerByID(BattleLibrary.TOWER)!.bulletID = TOWER_ARROW;
         LibraryManager.Enemies.castes.Add(new LibCast(CHANT)
@@ -104,11 +106,17 @@ public sealed class BattleAllocationTests : FieldBattle
         int heroHits = 0, towerHits = 0;
         heroTarget.OnHitFrom += (from, loss) => heroHits += from is Game.Player && loss > 0f ? 1 : 0;
         towerTarget.OnHitFrom += (from, _) => towerHits += from is Game.Tower.WallTower ? 1 : 0;
+        int chilled = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
+        for (int i = 0; i < 600; i++)
+        {
+            host.Step();
+            chilled += towerTarget.Object.HasComponent<Debuff>() ? 1 : 0;
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(heroHits >= 10, $"the hero hit {heroHits} times");
+        Assert.InRange(chilled, 1, 599); // the chills came and went
         Assert.True(towerHits >= 3, $"the tower hit {towerHits} times");
         Assert.Contains("Melee", Actions);
         Assert.Contains("Ranged", Actions);
