@@ -98,10 +98,20 @@ public class Melee : Behavior
 
     public void Shoot()
     {
-        Activate();
+        // An interval shorter than the blow's clip finds the previous blow still on top of the stack, where a plain
+        // Activate starts nothing and that blow's end would cut the next clip before its hit frame, time after time:
+        // the new blow starts its clip over instead, and only its own end stops it.
+        if (blowEnd.IsRunning)
+        {
+            blowEnd.Stop();
+            enemy.ActivateBehavior(BehaviorType.MELEE);
+        }
+        else Activate();
         Attack.HoldWalk(enemy, true);
-        StartSteps(DeactivateDeffered());
+        blowEnd = StartSteps(DeactivateDeffered());
     }
+
+    [NotStored] private StepHandle blowEnd;
 
     /// <summary>The blow's animation ends after <see cref="duration"/>.</summary>
     public IEnumerator<Wait> DeactivateDeffered() => Delayed.Of(World, duration, deactivate ??= Deactivate);

@@ -57,6 +57,17 @@ public sealed class AttackTests : FieldBattle
     }
 
     [Fact]
+    public void A_melee_attacker_whose_interval_is_shorter_than_its_blow_keeps_striking()
+    {
+        Begin();
+        WatchActions();
+        Place(Record(50f, Walk(2f), Melee(1f, 0.5f)), 1, AT_WALL + 0.2f);
+        RunUntil(() => Actions.Contains("Melee"), 120);
+        host.RunSeconds(5);
+        Assert.InRange(Actions.Count(a => a == "Melee"), 9, 12);
+    }
+
+    [Fact]
     public void A_melee_attacker_turns_from_a_tower_to_the_wall_and_stops_when_the_wall_leaves()
     {
         Begin();
