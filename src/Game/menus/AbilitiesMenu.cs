@@ -68,6 +68,10 @@ public static class StatUpgradeText
     /// <summary>The upgrade's own template filled with <paramref name="value"/>.</summary>
     public static string Value(LibAbility lib, float value) => GameText.Format(GameServices.Texts.GetString(lib.visibleTemplate), value);
 
+    /// <summary>The size of a fall in the general format, to six digits: a gain is a difference of two stats, whose
+    /// float noise the shortest form would show ("0.04000002" for 0.04).</summary>
+    public static string Fall(float gain) => MathF.Abs(gain).ToString("G6", CultureInfo.InvariantCulture);
+
     /// <summary>What the next level adds to the stat, before scaling: against the base value when the upgrade
     /// overrides it, otherwise in coefficients.</summary>
     public static float Delta(LibAbility lib, int level)
@@ -180,7 +184,7 @@ public sealed class AbilityItem : Component
         if (desc.Exists())
         {
             desc!.Text = delta > 0f ? GameText.Format("{0} {1} <color=" + StatUpgradeText.GAIN_COLOR + ">{2}", description, value, "+" + StatUpgradeText.Value(lib, gain))
-                : delta < 0f ? GameText.Format("{0} {1} <color=" + StatUpgradeText.GAIN_COLOR + ">{2}", description, value, "-" + GameText.Number(MathF.Abs(gain)))
+                : delta < 0f ? GameText.Format("{0} {1} <color=" + StatUpgradeText.GAIN_COLOR + ">{2}", description, value, "-" + StatUpgradeText.Fall(gain))
                 : GameText.Format("{0} {1}", description, value);
         }
 

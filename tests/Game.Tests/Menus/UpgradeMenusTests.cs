@@ -370,6 +370,14 @@ public sealed class CastleTabTests : UpgradeMenuWorld
         Assert.Equal("Strength 250 hp <color=#88FF00>-40", WallEntry.desc!.Text);
     }
 
+    // A fall is the difference of two stats; the shortest float text showed its rounding noise.
+    [Theory]
+    [InlineData(-0.04000002f, "0.04")]
+    [InlineData(-40f, "40")]
+    [InlineData(-0.125f, "0.125")]
+    [InlineData(-1234.5f, "1234.5")]
+    public void A_fall_is_shown_without_float_noise(float gain, string text) => Assert.Equal(text, StatUpgradeText.Fall(gain));
+
     [Fact]
     public void The_badge_follows_the_balance_and_an_upgrade_not_open_keeps_its_state()
     {
