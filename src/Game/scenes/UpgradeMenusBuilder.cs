@@ -221,15 +221,8 @@ public static class UpgradeMenusBuilder
         return UiBuild.Label(button.Object, "Cost", "", new Vector2(40, -36), new Vector2(160, 60), 44, TextAnchor.MiddleLeft, Color.White);
     }
 
-    private static Button CloseButton(SceneObject panel, Vector2 position)
-    {
-        var back = UiBuild.Image(panel, "CloseButton", position, new Vector2(96, 96), MenuSceneBuilder.TabOff, "ui/circle");
-        Picture(back.Object, "Icon", Vector2.Zero, new Vector2(64, 64), "IconClose");
-        var button = back.Object.AddComponent<Button>();
-        button.TargetGraphic = back;
-        back.Object.AddComponent<ButtonListener>();
-        return button;
-    }
+    private static Button CloseButton(SceneObject panel, Vector2 position) =>
+        WindowBuilder.IconButton(panel, "CloseButton", position, new Vector2(96, 96), MenuSceneBuilder.TabOff, "ui/circle", "IconClose", new Vector2(64, 64));
 
     private static Image Picture(SceneObject parent, string name, Vector2 position, Vector2 size, string sprite = "")
     {
