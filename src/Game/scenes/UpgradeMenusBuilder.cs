@@ -231,20 +231,9 @@ public static class UpgradeMenusBuilder
         return image;
     }
 
-    private static SpriteCollection TowerIcons(SceneObject o)
-    {
-        var icons = o.AddComponent<SpriteCollection>();
-        foreach (var t in LibraryManager.Towers.towers)
-            if (!string.IsNullOrEmpty(t.icon) && icons.GetSprite(t.icon) is null) icons.Add(t.icon, t.icon);
-        return icons;
-    }
+    private static SpriteCollection TowerIcons(SceneObject o) => BattleScreenBuilder.IconSprites(o, BattleScreenBuilder.LibraryTowerIcons());
 
     /// <summary>A sprite collection of every stat upgrade's icon.</summary>
-    internal static SpriteCollection AbilityIcons(SceneObject o)
-    {
-        var icons = o.AddComponent<SpriteCollection>();
-        foreach (var a in LibraryManager.Abilities.abilities)
-            if (!string.IsNullOrEmpty(a.icon) && icons.GetSprite(a.icon) is null) icons.Add(a.icon, a.icon);
-        return icons;
-    }
+    internal static SpriteCollection AbilityIcons(SceneObject o) =>
+        BattleScreenBuilder.IconSprites(o, LibraryManager.IsLoaded() ? LibraryManager.Abilities.abilities.Where(a => a is not null).Select(a => a.icon) : []);
 }
