@@ -107,13 +107,7 @@ public static class BulletTemplates
         t.Define(EFFECTS_FOLDER, RightWave, o => Sweep(o, RightWave, 2.4f));
     }
 
-    private static void Burst(SceneObject o, BurstSettings settings, float time)
-    {
-        var burst = o.AddComponent<BurstEmitter>();
-        burst.Settings = settings;
-        burst.Depth = 36f;
-        o.AddComponent<Effects.Effect>().time = time;
-    }
+    private static void Burst(SceneObject o, BurstSettings settings, float time) => EffectTemplates.Burst(o, settings, time, 36f);
 
     // A picture that swells and fades where it is shown.
     private static void Pop(SceneObject o, string sprite, float size, float time)

@@ -39,24 +39,21 @@ public static class EffectTemplates
         }, 1f));
     }
 
-    private static SpriteVisual Sprite(SceneObject o, string sprite, Color color, float size)
+    private static void Lasting(SceneObject o, string sprite, Color color, float size)
     {
         var v = o.AddComponent<SpriteVisual>();
         v.Sprite = sprite;
         v.Color = color;
         v.Size = new Vector2(size, size);
         v.Depth = 34f;
-        return v;
     }
 
-    private static void Lasting(SceneObject o, string sprite, Color color, float size) => Sprite(o, sprite, color, size);
-
     // Removes itself after its time; the sprites burst each time it is shown.
-    private static void Burst(SceneObject o, BurstSettings settings, float time)
+    internal static void Burst(SceneObject o, BurstSettings settings, float time, float depth = 34f)
     {
         var burst = o.AddComponent<BurstEmitter>();
         burst.Settings = settings;
-        burst.Depth = 34f;
+        burst.Depth = depth;
         o.AddComponent<Effects.Effect>().time = time;
     }
 }

@@ -71,15 +71,8 @@ public static class MapAndShopBuilder
         return item;
     }
 
-    private static Button Arrow(SceneObject page, string name, string icon, float x)
-    {
-        var back = UiBuild.Image(page, name, new Vector2(x, PAGER_Y), new Vector2(120, 160), MenuSceneBuilder.Bar, "ui/rounded");
-        UiBuild.Image(back.Object, "Icon", Vector2.Zero, new Vector2(90, 90), Color.White, icon).PointerTarget = false;
-        var button = back.Object.AddComponent<Button>();
-        button.TargetGraphic = back;
-        back.Object.AddComponent<ButtonListener>();
-        return button;
-    }
+    private static Button Arrow(SceneObject page, string name, string icon, float x) =>
+        WindowBuilder.IconButton(page, name, new Vector2(x, PAGER_Y), new Vector2(120, 160), MenuSceneBuilder.Bar, "ui/rounded", icon, new Vector2(90, 90));
 
     // A price or balance on a dark plate, so white and red both read.
     private static Label Amount(SceneObject parent, string name, string icon, Vector2 position)
@@ -111,15 +104,8 @@ public static class MapAndShopBuilder
         return window;
     }
 
-    private static Button CloseButton(SceneObject panel, Vector2 position)
-    {
-        var back = UiBuild.Image(panel, "CloseButton", position, new Vector2(90, 90), MenuSceneBuilder.Badge, "ui/circle");
-        UiBuild.Image(back.Object, "Icon", Vector2.Zero, new Vector2(60, 60), Color.White, "IconClose").PointerTarget = false;
-        var button = back.Object.AddComponent<Button>();
-        button.TargetGraphic = back;
-        back.Object.AddComponent<ButtonListener>();
-        return button;
-    }
+    private static Button CloseButton(SceneObject panel, Vector2 position) =>
+        WindowBuilder.IconButton(panel, "CloseButton", position, new Vector2(90, 90), MenuSceneBuilder.Badge, "ui/circle", "IconClose", new Vector2(60, 60));
 
     public static ShopWindow BuildShopWindow(SceneObject parent)
     {

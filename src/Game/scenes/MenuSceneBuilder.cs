@@ -136,14 +136,12 @@ public static class MenuSceneBuilder
 
     private static (Button Button, SceneObject Badge, SceneObject Panel, Label Timer) BuildTimeRewardButton(SceneObject root)
     {
-        var btn = UiBuild.Image(root, "TimeRewardButton", new Vector2(-110, -HEADER_HEIGHT - 110), new Vector2(180, 180), Bar, "ui/rounded");
-        btn.RectTransform.SetAnchors(Vector2.One, Vector2.One);
-        UiBuild.Image(btn.Object, "Icon", new Vector2(0, 18), new Vector2(110, 110), Color.White, "IconGift").PointerTarget = false;
-        var button = btn.Object.AddComponent<Button>();
-        button.TargetGraphic = btn;
-        btn.Object.AddComponent<ButtonListener>();
-        var badge = BadgeDot(btn.Object, new Vector2(70, 70));
-        var panel = UiBuild.Image(btn.Object, "TimerPanel", new Vector2(0, -66), new Vector2(176, 48), Badge with { R = 0.1f, G = 0.1f, B = 0.1f }, "ui/rounded");
+        var button = WindowBuilder.IconButton(root, "TimeRewardButton", new Vector2(-110, -HEADER_HEIGHT - 110), new Vector2(180, 180), Bar, "ui/rounded",
+            "IconGift", new Vector2(110, 110), new Vector2(0, 18));
+        var btn = button.Object;
+        btn.GetComponent<RectTransform>()!.SetAnchors(Vector2.One, Vector2.One);
+        var badge = BadgeDot(btn, new Vector2(70, 70));
+        var panel = UiBuild.Image(btn, "TimerPanel", new Vector2(0, -66), new Vector2(176, 48), Badge with { R = 0.1f, G = 0.1f, B = 0.1f }, "ui/rounded");
         panel.PointerTarget = false;
         var timer = UiBuild.Label(panel.Object, "Timer", "", Vector2.Zero, new Vector2(170, 46), 32, color: Gold);
         return (button, badge, panel.Object, timer);
@@ -173,11 +171,8 @@ public static class MenuSceneBuilder
         Counter(bar.Object, header.lives, "Lives", new Vector2(0, 10), icons);
         Counter(bar.Object, header.soft, "Soft", new Vector2(285, 10), icons);
 
-        var options = UiBuild.Image(bar.Object, "Options", new Vector2(478, 10), new Vector2(100, 100), TabOff, "ui/rounded");
-        UiBuild.Image(options.Object, "Icon", Vector2.Zero, new Vector2(76, 76), Color.White, "IconSettings").PointerTarget = false;
-        header.optionsBtn = options.Object.AddComponent<Button>();
-        header.optionsBtn.TargetGraphic = options;
-        options.Object.AddComponent<ButtonListener>();
+        header.optionsBtn = WindowBuilder.IconButton(bar.Object, "Options", new Vector2(478, 10), new Vector2(100, 100), TabOff, "ui/rounded",
+            "IconSettings", new Vector2(76, 76));
         return header;
     }
 

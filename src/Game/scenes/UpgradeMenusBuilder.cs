@@ -221,15 +221,8 @@ public static class UpgradeMenusBuilder
         return UiBuild.Label(button.Object, "Cost", "", new Vector2(40, -36), new Vector2(160, 60), 44, TextAnchor.MiddleLeft, Color.White);
     }
 
-    private static Button CloseButton(SceneObject panel, Vector2 position)
-    {
-        var back = UiBuild.Image(panel, "CloseButton", position, new Vector2(96, 96), MenuSceneBuilder.TabOff, "ui/circle");
-        Picture(back.Object, "Icon", Vector2.Zero, new Vector2(64, 64), "IconClose");
-        var button = back.Object.AddComponent<Button>();
-        button.TargetGraphic = back;
-        back.Object.AddComponent<ButtonListener>();
-        return button;
-    }
+    private static Button CloseButton(SceneObject panel, Vector2 position) =>
+        WindowBuilder.IconButton(panel, "CloseButton", position, new Vector2(96, 96), MenuSceneBuilder.TabOff, "ui/circle", "IconClose", new Vector2(64, 64));
 
     private static Image Picture(SceneObject parent, string name, Vector2 position, Vector2 size, string sprite = "")
     {
@@ -238,20 +231,9 @@ public static class UpgradeMenusBuilder
         return image;
     }
 
-    private static SpriteCollection TowerIcons(SceneObject o)
-    {
-        var icons = o.AddComponent<SpriteCollection>();
-        foreach (var t in LibraryManager.Towers.towers)
-            if (!string.IsNullOrEmpty(t.icon) && icons.GetSprite(t.icon) is null) icons.Add(t.icon, t.icon);
-        return icons;
-    }
+    private static SpriteCollection TowerIcons(SceneObject o) => BattleScreenBuilder.IconSprites(o, BattleScreenBuilder.LibraryTowerIcons());
 
     /// <summary>A sprite collection of every stat upgrade's icon.</summary>
-    internal static SpriteCollection AbilityIcons(SceneObject o)
-    {
-        var icons = o.AddComponent<SpriteCollection>();
-        foreach (var a in LibraryManager.Abilities.abilities)
-            if (!string.IsNullOrEmpty(a.icon) && icons.GetSprite(a.icon) is null) icons.Add(a.icon, a.icon);
-        return icons;
-    }
+    internal static SpriteCollection AbilityIcons(SceneObject o) =>
+        BattleScreenBuilder.IconSprites(o, LibraryManager.IsLoaded() ? LibraryManager.Abilities.abilities.Where(a => a is not null).Select(a => a.icon) : []);
 }

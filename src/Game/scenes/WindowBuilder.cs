@@ -60,6 +60,21 @@ public static class WindowBuilder
         return button;
     }
 
+    /// <summary>
+    /// A button drawn as a <paramref name="back"/> picture with a picture of <paramref name="icon"/> on it (the icon
+    /// lets touches through to the back), that clicks audibly.
+    /// </summary>
+    public static Button IconButton(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, string back, string icon,
+        Vector2 iconSize, Vector2 iconPosition = default)
+    {
+        var image = UiBuild.Image(parent, name, position, size, color, back);
+        UiBuild.Image(image.Object, "Icon", iconPosition, iconSize, Color.White, icon).PointerTarget = false;
+        var button = image.Object.AddComponent<Button>();
+        button.TargetGraphic = image;
+        image.Object.AddComponent<ButtonListener>();
+        return button;
+    }
+
     /// <summary>A toggle with a caption key that clicks audibly.</summary>
     public static Toggle Toggle(SceneObject parent, string name, string key, Vector2 position, Vector2 size, ToggleGroup? group = null)
     {
