@@ -12,7 +12,7 @@ namespace Lanehold.Battle.Bench
 {
     internal static class Bench
     {
-        private const int FirstMission = 801, LastMission = 812;
+        private const int FirstMission = Balance.FirstMission, LastMission = Balance.LastMission;
 
         public static int Run(string[] args)
         {

@@ -15,7 +15,7 @@ public static class Cli
             return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
         if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
         if (args.Length > 0 && args[0] == "--balance") return BalanceTable(args);
-        int last = 812;
+        int last = Balance.LastMission;
         bool idle = false, tutorial = false, echo = false;
         string? folder = null;
         for (int i = 0; i < args.Length; i++)
