@@ -12,7 +12,7 @@ namespace Lanehold.Battle.Bench
 {
     internal static class Bench
     {
-        private const int FirstMission = 801, LastMission = 812;
+        private const int FirstMission = Balance.FirstMission, LastMission = Balance.LastMission;
 
         public static int Run(string[] args)
         {
@@ -67,7 +67,7 @@ namespace Lanehold.Battle.Bench
                     breakdown?.Stop();
                     breakdown?.Print($"mission {mission}", meter.Count);
                 }
-                Console.WriteLine($"| {mission} | {(result.Ended ? result.Won ? "won" : "lost" : "did not end")} | {meter.PeakEnemies} | {result.GameSeconds:0.0} s | " +
+                Console.WriteLine($"| {mission} | {result.Outcome()} | {meter.PeakEnemies} | {result.GameSeconds:0.0} s | " +
                                   $"{result.WallSeconds:0.00} s | {result.GameSeconds / result.WallSeconds:0} | {meter.MeanMicroseconds(0):0} us | " +
                                   $"{meter.AllocatingFrames(0)} of {meter.Count} | {meter.MeanBytes(0):0} |");
                 if (busiest is null || meter.PeakEnemies > busiest.Value.Meter.PeakEnemies) busiest = (mission, meter);

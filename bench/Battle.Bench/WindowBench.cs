@@ -109,8 +109,7 @@ internal static class WindowBench
             });
             if (shot is not null && pictured == 0) Console.Error.WriteLine($"mission {mission}: the boss wave was not reached; no picture");
         }
-        string outcome = result.Ended ? result.Won ? "won" : "lost" : "did not end";
-        window.Report($"mission {mission} ({outcome}, {result.GameSeconds:0} s, peak {log.PeakEnemies} enemies)", log, 0);
+        window.Report($"mission {mission} ({result.Outcome()}, {result.GameSeconds:0} s, peak {log.PeakEnemies} enemies)", log, 0);
         int busy = (int)Math.Ceiling(log.PeakEnemies * 0.75);
         window.Report($"mission {mission}, frames with {busy}+ enemies", log, busy);
     }

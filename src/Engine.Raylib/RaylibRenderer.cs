@@ -210,6 +210,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawWorld(RenderList list, Vector2 screenSize)
     {
         var m = WorldToWindow(list.Camera, screenSize);
+        // the same for every item of the frame
+        float pixelsPerUnit = (Vector2.Transform(Vector2.UnitX, m) - Vector2.Transform(Vector2.Zero, m)).Length();
         // Sprites and texts each come in drawing order; merge them so a label can lie above or below a sprite.
         var sprites = CollectionsMarshal.AsSpan(list.Sprites);
         var texts = CollectionsMarshal.AsSpan(list.Texts);
@@ -218,8 +220,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             bool sprite = ti >= texts.Length || (si < sprites.Length && RenderList.DrawsBefore(
                 sprites[si].Position.Z, sprites[si].Depth, sprites[si].Order, texts[ti].Position.Z, texts[ti].Depth, texts[ti].Order));
-            if (sprite) DrawSprite(sprites[si++], m);
-            else DrawWorldText(texts[ti++], m);
+            if (sprite) DrawSprite(sprites[si++], m, pixelsPerUnit);
+            else DrawWorldText(texts[ti++], m, pixelsPerUnit);
         }
         SetMode(SpriteBlend.Normal);
     }
@@ -231,7 +233,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    private void DrawSprite(in SpriteItem s, in Matrix3x2 m)
+    private void DrawSprite(in SpriteItem s, in Matrix3x2 m, float pixelsPerUnit)
     {
         if (s.Color.A <= 0f && s.Glow.A <= 0f && s.Flash.A <= 0f) return;
         var size = s.Size * s.Scale;
@@ -241,7 +243,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var rot = Matrix3x2.CreateRotation(rad) * Matrix3x2.CreateTranslation(s.Position.X, s.Position.Y) * m;
         Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), rot);
         var bl = P(min.X, min.Y); var tl = P(min.X, max.Y); var tr = P(max.X, max.Y); var br = P(max.X, min.Y);
-        float pixelsPerUnit = (Vector2.Transform(Vector2.UnitX, m) - Vector2.Transform(Vector2.Zero, m)).Length();
         var pixelSize = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * pixelsPerUnit;
         var shape = art.Resolve(s.Sprite);
         var uv = FrameUv(s, shape);
@@ -294,7 +295,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return new Vector4(u0, v0, u1, v1);
     }
 
-    private void DrawWorldText(in TextItem t, in Matrix3x2 m)
+    private void DrawWorldText(in TextItem t, in Matrix3x2 m, float pixelsPerUnit)
     {
         float rad = t.Rotation * MathF.PI / 180f;
         var o = Vector2.Transform(new Vector2(t.Position.X, t.Position.Y), m);
@@ -310,7 +311,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetMode(SpriteBlend.Normal);
         if (t.OutlineWidth > 0f && t.Color.A > 0f)
         {
-            float pixelsPerUnit = (Vector2.Transform(Vector2.UnitX, m) - Vector2.Transform(Vector2.Zero, m)).Length();
             float w = MathF.Max(1f, t.OutlineWidth * pixelsPerUnit * MathF.Max(MathF.Abs(t.Scale.X), MathF.Abs(t.Scale.Y)));
             var rim = t.OutlineColor with { A = t.OutlineColor.A * t.Color.A };
             foreach (var d in RimDirections) Run(face, t.Text, start + d * w, ax, up, t.Size, rim);

@@ -90,7 +90,7 @@ public sealed class SpriteArt : IDisposable
         Dictionary<string, AtlasRect> entries;
         try
         {
-            entries = SpriteAtlasIndex.Parse(File.ReadAllText(index));
+            entries = SpriteAtlasIndex.Read(folder);
         }
         catch (Exception e) when (e is FormatException or IOException)
         {

@@ -42,7 +42,7 @@ public static class Balance
             var idle = PlayFresh(mission, BattleStyle.Idle, seed, out int e2);
             errors += e1 + e2;
             // A second life refills the wall, so a win that took one says so.
-            static string Row(BattleResult b) => $"{(b.Ended ? b.Won ? "won" : "lost" : "did not end")}" +
+            static string Row(BattleResult b) => b.Outcome() +
                                                  $"{(b.Won && b.SecondLives > 0 ? $" after {b.SecondLives} second lives" : "")} | " +
                                                  $"{b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | {b.GameSeconds:0} s";
             output.WriteLine($"| {mission} | {Row(active)} | {active.TowersBuilt} | {Row(idle)} |");

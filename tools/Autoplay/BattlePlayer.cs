@@ -17,7 +17,11 @@ public enum BattleStyle
 
 /// <summary>What one battle came to.</summary>
 public sealed record BattleResult(int Level, bool Ended, bool Won, float WallHealthLeft, float WallHealthMax, int Kills, double GameSeconds,
-    double WallSeconds, int TowersBuilt, int SecondLives, int BuffsChosen, int LaneTaps, int LaneKeys, int AbilitiesFired = 0);
+    double WallSeconds, int TowersBuilt, int SecondLives, int BuffsChosen, int LaneTaps, int LaneKeys, int AbilitiesFired = 0)
+{
+    /// <summary>"won", "lost" or "did not end", as the tables print it (a method, so the record's ToString leaves it out).</summary>
+    public string Outcome() => Ended ? Won ? "won" : "lost" : "did not end";
+}
 
 /// <summary>
 /// Plays the battle scene through the desktop's input: taps on a lane's column and keys 1-5 move the hero, taps on

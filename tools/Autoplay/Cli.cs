@@ -15,7 +15,7 @@ public static class Cli
             return KillRuns.Child(childFolder, DateTime.Parse(childClock, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
         if (args.Length > 0 && args[0] == "--kill-runs") return Kill(args);
         if (args.Length > 0 && args[0] == "--balance") return BalanceTable(args);
-        int last = 812;
+        int last = Balance.LastMission;
         bool idle = false, tutorial = false, echo = false;
         string? folder = null;
         for (int i = 0; i < args.Length; i++)
@@ -56,7 +56,7 @@ public static class Cli
         Console.WriteLine("| mission | result | wall left | kills | game time | towers | buffs | abilities | second lives |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var b in result.Battles)
-            Console.WriteLine($"| {b.Level} | {(b.Ended ? b.Won ? "won" : "lost" : "did not end")} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | " +
+            Console.WriteLine($"| {b.Level} | {b.Outcome()} | {b.WallHealthLeft:0} / {b.WallHealthMax:0} | {b.Kills} | " +
                               $"{b.GameSeconds:0} s | {b.TowersBuilt} | {b.BuffsChosen} | {b.AbilitiesFired} | {b.SecondLives} |");
         Console.WriteLine();
         Console.WriteLine($"{result.Battles.Count} battles in {clock.Elapsed.TotalSeconds:0.0} s; {result.Errors.Count} errors logged");

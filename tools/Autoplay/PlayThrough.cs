@@ -8,7 +8,7 @@ namespace Lanehold.Autoplay;
 public sealed record PlayThroughOptions
 {
     /// <summary>The last mission to play (801 is the first start's own).</summary>
-    public int LastMission { get; init; } = 812;
+    public int LastMission { get; init; } = Balance.LastMission;
 
     public BattleStyle Style { get; init; } = BattleStyle.Active;
 

@@ -26,6 +26,9 @@ public class ClipPlayer : SpriteVisual
 
     public string? CurrentClip => current?.Name;
 
+    /// <summary>Length of the clip playing, 0 with none.</summary>
+    internal float CurrentClipLength => current?.Length ?? 0f;
+
     /// <summary>Playing: a clip that loops, or one that has not reached its end.</summary>
     public bool IsPlaying => current is not null && (loop || time < current.Length);
 

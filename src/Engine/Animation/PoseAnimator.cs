@@ -152,9 +152,7 @@ public class PoseAnimator : Component
         {
             clip = name;
             restart = false;
-            float clipLength = 0f;
-            foreach (var c in p.Clips) if (c.Name == name) { clipLength = c.Length; break; }
-            Begin(name, clipLength);
+            Begin(name, p.CurrentClipLength);
             strike = length * 0.5f;
         }
         // the clip's own time: its speed, its loop and its end hold the pose
