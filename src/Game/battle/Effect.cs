@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanehold.Engine;
 
 namespace Game.Effects;
@@ -15,6 +16,15 @@ public sealed class Effect : Component
     public Effect() => end = End;
 
     public void Init() => StartSteps(Delayed.Of(World, time, end));
+
+    /// <summary>A pooled copy of an effect template under <paramref name="parent"/> at a world position, started.</summary>
+    public static SceneObject Play(SceneObject template, SceneObject? parent, Vector3 position)
+    {
+        var o = InstancePool.Take(template, parent);
+        o.Position = position;
+        o.GetComponent<Effect>()?.Init();
+        return o;
+    }
 
     private void End() => InstancePool.Release(Object);
 }

@@ -36,12 +36,8 @@ internal static class Attack
     }
 
     /// <summary>An effect under the enemy's parent at a world x, y and depth, removing itself after its time.</summary>
-    public static void PlaceEffect(Enemy enemy, SceneObject template, float x, float y, float z)
-    {
-        var o = InstancePool.Take(template, enemy.Object.Parent);
-        o.Position = new Vector3(x, y, z);
-        o.GetComponent<Effects.Effect>()?.Init();
-    }
+    public static void PlaceEffect(Enemy enemy, SceneObject template, float x, float y, float z) =>
+        Effects.Effect.Play(template, enemy.Object.Parent, new Vector3(x, y, z));
 
     /// <summary>Takes a loss from the opponent; the wall also shows it (whole) on the attacker's lane.</summary>
     public static void Strike(Enemy enemy, DamageRecepient opponent, float loss)

@@ -296,9 +296,7 @@ public class Player : DamageRecepient
     private void WaveEffect(SceneObject? effect, Vector3 pos)
     {
         if (effect is null) return;
-        var instance = InstancePool.Take(effect, Object.Parent);
-        instance.Position = pos;
-        instance.GetComponent<Effects.Effect>()?.Init();
+        Effects.Effect.Play(effect, Object.Parent, pos);
     }
 
     private enum ShotKind : byte { Deferred, Double, Aimed, Triple, Wave }
