@@ -347,9 +347,7 @@ public sealed partial class Battle
 
     private void PlaceEffect(SceneObject? template, Vector3 at)
     {
-        if (template is null) return;
-        var o = World.CreateInstance(template, enemiesContainer, at);
-        o.GetComponent<Effects.Effect>()?.Init();
+        if (template is not null) Effects.Effect.Make(template, enemiesContainer, at);
     }
 
     public void CreatePool(int waveNumber)
