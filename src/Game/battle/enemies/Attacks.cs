@@ -26,14 +26,8 @@ internal static class Attack
 
     public static float RowDuration(Enemy enemy, BehaviorType type) => enemy.Animator?.GetRow(type)?.duration ?? 0f;
 
-    public static SceneObject? Find(IReadOnlyList<SceneObject> templates, string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        // by index: a foreach over the interface would box the list's enumerator at every shot and cast
-        for (int i = 0; i < templates.Count; i++)
-            if (templates[i].Name == name) return templates[i];
-        return null;
-    }
+    public static SceneObject? Find(IReadOnlyList<SceneObject> templates, string? name) =>
+        string.IsNullOrEmpty(name) ? null : templates.Named(name);
 
     /// <summary>An effect under the enemy's parent at a world x, y and depth, removing itself after its time.</summary>
     public static void PlaceEffect(Enemy enemy, SceneObject template, float x, float y, float z) =>

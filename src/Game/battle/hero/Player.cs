@@ -416,8 +416,7 @@ public class Player : DamageRecepient
     private SceneObject? FindTemplate(LibBullet? record)
     {
         if (record is null) return null;
-        foreach (var t in bulletPrefabs)
-            if (t.Name == record.prefab) return t;
+        if (bulletPrefabs.Named(record.prefab) is { } found) return found;
         if (reportedTemplates.Add(record.prefab))
             World.Log.Error($"bullet {record.ID} names the template '{record.prefab}', which \"{BULLETS_PREFAB_FOLDER}\" does not have; the hero fires nothing with it");
         return null;
