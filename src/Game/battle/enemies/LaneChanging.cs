@@ -141,7 +141,7 @@ public class LineChanger : SidewaysMover
 
         public static Dodge Of(LineChanger owner, ContactArea other)
         {
-            var dodge = Take<Dodge>(PoolOf<Dodge>(owner.World));
+            var dodge = Take<Dodge>(owner.World);
             dodge.owner = owner;
             dodge.other = other;
             return dodge;
@@ -330,7 +330,7 @@ public class Teleport : Behavior
 
         public static Jump Of(Teleport owner, Vector3 target, int lane)
         {
-            var jump = Take<Jump>(PoolOf<Jump>(owner.World));
+            var jump = Take<Jump>(owner.World);
             jump.owner = owner;
             jump.target = target;
             jump.lane = lane;

@@ -313,7 +313,7 @@ public class Player : DamageRecepient
 
         public static HeroShot Of(Player hero, ShotKind kind, Vector3 pos, float wait, SceneObject? target)
         {
-            var shot = Take<HeroShot>(PoolOf<HeroShot>(hero.World));
+            var shot = Take<HeroShot>(hero.World);
             shot.hero = hero;
             shot.kind = kind;
             shot.pos = pos;
