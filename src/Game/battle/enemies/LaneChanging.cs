@@ -18,15 +18,7 @@ public abstract class SidewaysMover : Behavior, ILaneMove
     [NotStored] public Tween tween;
 
     /// <summary>Whether an enemy of the lane (any layer) stands within <paramref name="distance"/> of this one's height.</summary>
-    protected bool Occupied(int lane, float distance)
-    {
-        float y = Object.LocalPosition.Y;
-        foreach (var other in enemy.Battle.EnemiesOnLine(lane))
-        {
-            if (MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
-        }
-        return false;
-    }
+    protected bool Occupied(int lane, float distance) => enemy.Battle.LaneTakenNear(lane, Object.LocalPosition.Y, distance);
 
     protected int LaneCount => enemy.Battle.SpawnPoints.Count;
 
