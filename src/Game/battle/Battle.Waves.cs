@@ -347,9 +347,7 @@ public sealed partial class Battle
 
     private void PlaceEffect(SceneObject? template, Vector3 at)
     {
-        if (template is null) return;
-        var o = World.CreateInstance(template, enemiesContainer, at);
-        o.GetComponent<Effects.Effect>()?.Init();
+        if (template is not null) Effects.Effect.Make(template, enemiesContainer, at);
     }
 
     public void CreatePool(int waveNumber)
@@ -422,6 +420,14 @@ public sealed partial class Battle
 
     /// <summary>The lane's enemies in list order, walked without a list; the enemy list must not change meanwhile.</summary>
     public LineEnemies EnemiesOnLine(int line) => new(enemies, line);
+
+    /// <summary>Whether an enemy of the lane (any layer) stands less than <paramref name="distance"/> from the local height <paramref name="y"/>.</summary>
+    public bool LaneTakenNear(int line, float y, float distance)
+    {
+        foreach (var other in EnemiesOnLine(line))
+            if (MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
+        return false;
+    }
 
     /// <summary>Whether the enemy is listed on the lane: what <c>GetEnemiesByLine(line).Contains(enemy)</c> answers,
     /// without a list (contact checks ask it every frame).</summary>

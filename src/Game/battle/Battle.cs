@@ -260,8 +260,7 @@ public sealed partial class Battle : Component
     private SceneObject? FindTemplate(List<SceneObject> templates, string folder, string? name, string record)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        foreach (var t in templates)
-            if (t.Name == name) return t;
+        if (templates.Named(name) is { } found) return found;
         if (reportedMissing.Add(folder + "/" + name))
             World.Log.Error($"{record} names the template '{name}', which \"{folder}\" does not have; it is left out");
         return null;
@@ -269,12 +268,7 @@ public sealed partial class Battle : Component
 
     public Tower.WallTower? GetTowerByLine(int line) => (uint)line < (uint)towers.Count ? towers[line] : null;
 
-    public SceneObject? GetAbilityPrefabsByName(string name)
-    {
-        foreach (var t in abilityPrefabs)
-            if (t.Name == name) return t;
-        return null;
-    }
+    public SceneObject? GetAbilityPrefabsByName(string name) => abilityPrefabs.Named(name);
 
     /// <summary>A slot counts as empty once its tower's object is gone (not yet when it only reported its destruction).</summary>
     private bool SlotHasTower(int slot) => towers[slot].Exists() && towers[slot]!.Object.Exists();

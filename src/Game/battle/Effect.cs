@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lanehold.Engine;
 
 namespace Game.Effects;
@@ -15,6 +16,23 @@ public sealed class Effect : Component
     public Effect() => end = End;
 
     public void Init() => StartSteps(Delayed.Of(World, time, end));
+
+    /// <summary>A new copy of an effect template under <paramref name="parent"/> at a local position, started.</summary>
+    public static SceneObject Make(SceneObject template, SceneObject? parent, Vector3 localPosition)
+    {
+        var o = template.World.CreateInstance(template, parent, localPosition);
+        o.GetComponent<Effect>()?.Init();
+        return o;
+    }
+
+    /// <summary>A pooled copy of an effect template under <paramref name="parent"/> at a world position, started.</summary>
+    public static SceneObject Play(SceneObject template, SceneObject? parent, Vector3 position)
+    {
+        var o = InstancePool.Take(template, parent);
+        o.Position = position;
+        o.GetComponent<Effect>()?.Init();
+        return o;
+    }
 
     private void End() => InstancePool.Release(Object);
 }

@@ -23,17 +23,11 @@ public abstract class ReusableSteps : IEnumerator<Wait>
     // One pool of each kind per world (weakly held: a world that is gone takes its pools with it).
     private static readonly ConditionalWeakTable<World, Dictionary<Type, Stack<ReusableSteps>>> pools = new();
 
-    /// <summary>The pool of <typeparamref name="T"/> of the world.</summary>
-    protected static Stack<ReusableSteps> PoolOf<T>(World world) where T : ReusableSteps
+    /// <summary>Taken from the world's pool of <typeparamref name="T"/>, or made when it is empty.</summary>
+    protected static T Take<T>(World world) where T : ReusableSteps, new()
     {
         var byKind = pools.GetOrCreateValue(world);
         if (!byKind.TryGetValue(typeof(T), out var pool)) byKind[typeof(T)] = pool = new Stack<ReusableSteps>();
-        return pool;
-    }
-
-    /// <summary>Taken from <paramref name="pool"/>, or made when it is empty.</summary>
-    protected static T Take<T>(Stack<ReusableSteps> pool) where T : ReusableSteps, new()
-    {
         var steps = pool.Count > 0 ? (T)pool.Pop() : new T();
         steps.home = pool;
         return steps;
@@ -80,7 +74,7 @@ public sealed class Delayed : ReusableSteps
     public static Delayed Of(World world, float seconds, Action then)
     {
         ArgumentNullException.ThrowIfNull(then);
-        var steps = Take<Delayed>(PoolOf<Delayed>(world));
+        var steps = Take<Delayed>(world);
         steps.seconds = seconds;
         steps.then = then;
         return steps;
@@ -117,7 +111,7 @@ public sealed class Retried : ReusableSteps
     private static Retried Of(World world, float seconds, Func<bool> attempt, bool atOnce)
     {
         ArgumentNullException.ThrowIfNull(attempt);
-        var steps = Take<Retried>(PoolOf<Retried>(world));
+        var steps = Take<Retried>(world);
         steps.seconds = seconds;
         steps.atOnce = atOnce;
         steps.attempt = attempt;

@@ -212,7 +212,7 @@ public class Bullet : Component
         {
             var e = cashedEffect!;
             cashedEffect = null;
-            PlaceEffect(e, victim, HIT_EFFECT_Z);
+            e.Position = AtVictim(victim, HIT_EFFECT_Z);
             e.Active = true;
             e.GetComponent<Effects.Effect>()?.Init();
             return;
@@ -224,16 +224,13 @@ public class Bullet : Component
     internal static SceneObject? MakeEffect(SceneObject? template, SceneObject? parent, Component victim, float z)
     {
         if (template is null || !victim.Object.Exists()) return null;
-        var instance = InstancePool.Take(template, parent);
-        PlaceEffect(instance, victim, z);
-        instance.GetComponent<Effects.Effect>()?.Init();
-        return instance;
+        return Effects.Effect.Play(template, parent, AtVictim(victim, z));
     }
 
-    private static void PlaceEffect(SceneObject effect, Component victim, float z)
+    private static Vector3 AtVictim(Component victim, float z)
     {
         var p = victim.Object.Position;
-        effect.Position = new Vector3(p.X, p.Y, z);
+        return new Vector3(p.X, p.Y, z);
     }
 
     /// <summary>The bullet's debuff replaces any of the same type on the enemy.</summary>

@@ -26,22 +26,12 @@ internal static class Attack
 
     public static float RowDuration(Enemy enemy, BehaviorType type) => enemy.Animator?.GetRow(type)?.duration ?? 0f;
 
-    public static SceneObject? Find(IReadOnlyList<SceneObject> templates, string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        // by index: a foreach over the interface would box the list's enumerator at every shot and cast
-        for (int i = 0; i < templates.Count; i++)
-            if (templates[i].Name == name) return templates[i];
-        return null;
-    }
+    public static SceneObject? Find(IReadOnlyList<SceneObject> templates, string? name) =>
+        string.IsNullOrEmpty(name) ? null : templates.Named(name);
 
     /// <summary>An effect under the enemy's parent at a world x, y and depth, removing itself after its time.</summary>
-    public static void PlaceEffect(Enemy enemy, SceneObject template, float x, float y, float z)
-    {
-        var o = InstancePool.Take(template, enemy.Object.Parent);
-        o.Position = new Vector3(x, y, z);
-        o.GetComponent<Effects.Effect>()?.Init();
-    }
+    public static void PlaceEffect(Enemy enemy, SceneObject template, float x, float y, float z) =>
+        Effects.Effect.Play(template, enemy.Object.Parent, new Vector3(x, y, z));
 
     /// <summary>Takes a loss from the opponent; the wall also shows it (whole) on the attacker's lane.</summary>
     public static void Strike(Enemy enemy, DamageRecepient opponent, float loss)

@@ -18,15 +18,7 @@ public abstract class SidewaysMover : Behavior, ILaneMove
     [NotStored] public Tween tween;
 
     /// <summary>Whether an enemy of the lane (any layer) stands within <paramref name="distance"/> of this one's height.</summary>
-    protected bool Occupied(int lane, float distance)
-    {
-        float y = Object.LocalPosition.Y;
-        foreach (var other in enemy.Battle.EnemiesOnLine(lane))
-        {
-            if (MathF.Abs(other.Object.LocalPosition.Y - y) < distance) return true;
-        }
-        return false;
-    }
+    protected bool Occupied(int lane, float distance) => enemy.Battle.LaneTakenNear(lane, Object.LocalPosition.Y, distance);
 
     protected int LaneCount => enemy.Battle.SpawnPoints.Count;
 
@@ -141,7 +133,7 @@ public class LineChanger : SidewaysMover
 
         public static Dodge Of(LineChanger owner, ContactArea other)
         {
-            var dodge = Take<Dodge>(PoolOf<Dodge>(owner.World));
+            var dodge = Take<Dodge>(owner.World);
             dodge.owner = owner;
             dodge.other = other;
             return dodge;
@@ -330,7 +322,7 @@ public class Teleport : Behavior
 
         public static Jump Of(Teleport owner, Vector3 target, int lane)
         {
-            var jump = Take<Jump>(PoolOf<Jump>(owner.World));
+            var jump = Take<Jump>(owner.World);
             jump.owner = owner;
             jump.target = target;
             jump.lane = lane;

@@ -121,11 +121,6 @@ public class FieldElement : Component
     protected void Report(string action) => battle?.ReportAction(action);
 
     /// <summary>Places an effect template under a parent and starts its self-removal.</summary>
-    protected SceneObject? PlaceEffect(SceneObject? template, SceneObject? parent, System.Numerics.Vector3 localPosition)
-    {
-        if (template is null) return null;
-        var o = World.CreateInstance(template, parent, localPosition);
-        o.GetComponent<Effects.Effect>()?.Init();
-        return o;
-    }
+    protected static SceneObject? PlaceEffect(SceneObject? template, SceneObject? parent, System.Numerics.Vector3 localPosition) =>
+        template is null ? null : Effects.Effect.Make(template, parent, localPosition);
 }

@@ -122,8 +122,7 @@ public sealed class CloneEnemyFieldElement : FieldElement
     private void Copy(Enemy.Enemy enemy, int lane, float side)
     {
         float y = enemy.Object.LocalPosition.Y;
-        foreach (var other in battle!.EnemiesOnLine(lane))
-            if (MathF.Abs(other.Object.LocalPosition.Y - y) < TAKEN_DISTANCE) return;
+        if (battle!.LaneTakenNear(lane, y, TAKEN_DISTANCE)) return;
         // The offset is taken from the spawn point the copy is placed at, so it lands at the enemy's height whatever
         // the heights of the spawn points.
         float offset = y - battle.SpawnPoints[enemy.Line].LocalPosition.Y;

@@ -143,7 +143,7 @@ public sealed class BombBoxFieldElement : BlockingFieldElement
             ReportOnce(World, $"bomb box {id} names ability {abilityId}, which the library does not have; it goes without firing", LogLevel.Error);
             return;
         }
-        var ability = ForKind(record.data.type);
+        var ability = Ability.ForKind(record.data.type);
         if (ability is null || battle is null || damageRecepient is null)
         {
             ReportOnce(World, $"bomb box {id} fires ability {abilityId} of the kind {record.data.type}, which a battle cannot fire; it goes without firing", LogLevel.Warning);
@@ -153,14 +153,4 @@ public sealed class BombBoxFieldElement : BlockingFieldElement
         ability.Activate();
         Report("BombBoxFired");
     }
-
-    private static Ability? ForKind(lib_tower.LibTowerAbility.Type type) => type switch
-    {
-        lib_tower.LibTowerAbility.Type.DEATH_FROM_SKY => new DeathFromSkyAbility(),
-        lib_tower.LibTowerAbility.Type.ICE_AGE => new IceAgeAbility(),
-        lib_tower.LibTowerAbility.Type.WIND_OF_ARROW => new WindOfArrowAbility(),
-        lib_tower.LibTowerAbility.Type.FIRE_LAKE => new LakeOfFireAbility(),
-        lib_tower.LibTowerAbility.Type.THUNDERBOLT => new ThunderboltAbility(),
-        _ => null,
-    };
 }

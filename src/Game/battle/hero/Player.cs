@@ -296,9 +296,7 @@ public class Player : DamageRecepient
     private void WaveEffect(SceneObject? effect, Vector3 pos)
     {
         if (effect is null) return;
-        var instance = InstancePool.Take(effect, Object.Parent);
-        instance.Position = pos;
-        instance.GetComponent<Effects.Effect>()?.Init();
+        Effects.Effect.Play(effect, Object.Parent, pos);
     }
 
     private enum ShotKind : byte { Deferred, Double, Aimed, Triple, Wave }
@@ -315,7 +313,7 @@ public class Player : DamageRecepient
 
         public static HeroShot Of(Player hero, ShotKind kind, Vector3 pos, float wait, SceneObject? target)
         {
-            var shot = Take<HeroShot>(PoolOf<HeroShot>(hero.World));
+            var shot = Take<HeroShot>(hero.World);
             shot.hero = hero;
             shot.kind = kind;
             shot.pos = pos;
@@ -418,8 +416,7 @@ public class Player : DamageRecepient
     private SceneObject? FindTemplate(LibBullet? record)
     {
         if (record is null) return null;
-        foreach (var t in bulletPrefabs)
-            if (t.Name == record.prefab) return t;
+        if (bulletPrefabs.Named(record.prefab) is { } found) return found;
         if (reportedTemplates.Add(record.prefab))
             World.Log.Error($"bullet {record.ID} names the template '{record.prefab}', which \"{BULLETS_PREFAB_FOLDER}\" does not have; the hero fires nothing with it");
         return null;

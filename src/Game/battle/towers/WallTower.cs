@@ -185,15 +185,7 @@ public class WallTower : DamageRecepient
             skeleton.Play(shootAnim, looping: false);
         }
         if (libBullet is null) return;
-        SceneObject? template = null;
-        foreach (var t in bulletPrefabs)
-        {
-            if (t.Name == libBullet.prefab)
-            {
-                template = t;
-                break;
-            }
-        }
+        var template = bulletPrefabs.Named(libBullet.prefab);
         if (template is null) return;
         var muzzle = (shootPosition ?? Object).Position;
         var o = InstancePool.Take(template, Object.Parent);

@@ -27,6 +27,17 @@ public class Ability
 
     public event Action? OnCharge;
 
+    /// <summary>The battle class of an ability kind, not yet set up; null for a kind the battle cannot fire.</summary>
+    public static Ability? ForKind(AbilityType type) => type switch
+    {
+        AbilityType.ICE_AGE => new IceAgeAbility(),
+        AbilityType.DEATH_FROM_SKY => new DeathFromSkyAbility(),
+        AbilityType.FIRE_LAKE => new LakeOfFireAbility(),
+        AbilityType.WIND_OF_ARROW => new WindOfArrowAbility(),
+        AbilityType.THUNDERBOLT => new ThunderboltAbility(),
+        _ => null,
+    };
+
     public float Charge
     {
         get => charge;

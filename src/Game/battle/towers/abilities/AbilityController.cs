@@ -6,7 +6,6 @@ using Lanehold.Engine.Render;
 using Lanehold.Engine.Tweens;
 using Lanehold.Engine.UI;
 using Library;
-using AbilityType = lib_tower.LibTowerAbility.Type;
 using EventType = lib_tutorial.EventType;
 
 namespace Game.Tower;
@@ -82,15 +81,7 @@ public sealed class AbilityController : Component
     public Ability? AddAbility(LibTowerAbility lability)
     {
         ArgumentNullException.ThrowIfNull(lability);
-        Ability? ability = lability.data.type switch
-        {
-            AbilityType.ICE_AGE => new IceAgeAbility(),
-            AbilityType.DEATH_FROM_SKY => new DeathFromSkyAbility(),
-            AbilityType.FIRE_LAKE => new LakeOfFireAbility(),
-            AbilityType.WIND_OF_ARROW => new WindOfArrowAbility(),
-            AbilityType.THUNDERBOLT => new ThunderboltAbility(),
-            _ => null,
-        };
+        var ability = Ability.ForKind(lability.data.type);
         if (ability is null)
         {
             World.Log.Warning($"ability {lability.ID} ({lability.data.name}) is of the kind {lability.data.type}, which a battle cannot fire; it is left out");
